@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with callbacks. Order: Awake (inside AddComponent, or on first activation), OnEnable,
+/// Start (before the first Update, in creation order), Update, LateUpdate, OnDisable, OnDestroy
+/// (only if Awake ran). Every callback is guarded by the world: an exception is logged and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnabledCalled;
+    internal int Order;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !IsAttached || !gameObject.activeInHierarchy) return;
+            if (value) World.Current.EnableBehaviour(this);
+            else World.Current.DisableBehaviour(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>True when the subclass overrides Update or LateUpdate; lets the world skip the rest.</summary>
+    internal bool HasUpdate;
+    internal bool HasLateUpdate;
+
+    internal void OnActiveChanged(bool nowActive)
+    {
+        if (nowActive) World.Current.EnableBehaviour(this);
+        else World.Current.DisableBehaviour(this);
+    }
+
+    internal void RunDestroy(bool wasActive)
+    {
+        if (IsDestroyed) return;
+        var w = World.Current;
+        if (wasActive && _enabled && EnabledCalled) w.DisableBehaviour(this);
+        w.StopRoutines(this);
+        w.CancelInvokes(this, null);
+        if (Awoken) w.Guard(this, "OnDestroy", OnDestroy);
+        w.OnBehaviourDestroyed(this);
+    }
+
+    // Routines.
+    public Routine StartCoroutine(IEnumerator routine) => World.Current.StartRoutine(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine != null) World.Current.StopRoutine(routine); }
+    public void StopAllCoroutines() => World.Current.StopRoutines(this);
+
+    // Invokes on scaled time.
+    public void Invoke(Action action, float delay) => World.Current.AddInvoke(this, action, action.Method.Name, delay, -1f);
+    public void InvokeRepeating(Action action, float delay, float interval) => World.Current.AddInvoke(this, action, action.Method.Name, delay, interval);
+    public void Invoke(string methodName, float delay) => World.Current.AddInvoke(this, ResolveMethod(methodName), methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float interval) => World.Current.AddInvoke(this, ResolveMethod(methodName), methodName, delay, interval);
+    public void CancelInvoke() => World.Current.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => World.Current.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => World.Current.IsInvoking(this, methodName);
+    public bool IsInvoking() => World.Current.IsInvoking(this, null);
+
+    private Action ResolveMethod(string methodName)
+    {
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+    }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        var t = GetType();
+        HasUpdate = Overrides(t, nameof(Update));
+        HasLateUpdate = Overrides(t, nameof(LateUpdate));
+    }
+
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    private static bool Overrides(Type t, string method)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            v = m != null && m.DeclaringType != typeof(Behaviour);
+            OverrideCache[(t, method)] = v;
+            return v;
+        }
+    }
+}
+
+/// <summary>Plain behaviour base for game components.</summary>
+public abstract class MonoBehaviour : Behaviour { }

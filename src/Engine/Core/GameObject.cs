@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A named scene object: tag, layer, active flag, one transform and its components.</summary>
+public sealed class GameObject : Object
+{
+    private static int _nextId;
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public Transform transform { get; }
+    public Scene? scene { get; internal set; }
+    /// <summary>The resource path this object was instantiated from, if any.</summary>
+    public string? SourcePath { get; internal set; }
+
+    public GameObject(string name = "GameObject") : this(name, World.Current.ActiveScene) { }
+
+    /// <summary>Create an object in a given scene (null: the world's persistent scene).</summary>
+    public GameObject(string name, Scene? scene)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        _components.Add(transform);
+        World.Current.Register(this, scene);
+    }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool wasActive = activeInHierarchy;
+        _activeSelf = value;
+        bool isActive = activeInHierarchy;
+        if (wasActive != isActive) PropagateActive(isActive);
+    }
+
+    internal void PropagateActive(bool nowActive)
+    {
+        foreach (var c in _components.ToArray())
+            if (c is Behaviour b && b.enabled) b.OnActiveChanged(nowActive);
+        foreach (var child in transform.Children.ToArray())
+            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} cannot be added as a component");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attach a constructed component. Awake (and OnEnable) run inside this call when the object is active.</summary>
+    public Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {name}");
+        c.Attach(this);
+        _components.Add(c);
+        World.Current.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own != null) return own;
+        }
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+        static void Collect(GameObject go, List<T> list, bool inactive)
+        {
+            if (!inactive && !go.activeInHierarchy) return;
+            list.AddRange(go.GetComponents<T>());
+            foreach (var child in go.transform.Children) Collect(child.gameObject, list, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>Find an active object by name, or by path "a/b/c" from a root, across loaded scenes.</summary>
+    public static GameObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
+
+    public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Children first, then own components in reverse order, then detach.
+        foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
+        bool wasActive = activeInHierarchy;
+        for (int i = _components.Count - 1; i >= 0; i--)
+        {
+            var c = _components[i];
+            if (c is Behaviour b) b.RunDestroy(wasActive);
+            c.IsDestroyed = true;
+        }
+        transform.DetachForDestroy();
+        IsDestroyed = true;
+        World.Current.Unregister(this);
+    }
+
+    // Convenience used widely by game code.
+    public Vector3 Position { get => transform.position; set => transform.position = value; }
+}

@@ -1,0 +1,61 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Something a routine can yield to wait on.</summary>
+public interface IYieldInstruction
+{
+    /// <summary>Polled once per frame after the per-frame callbacks; the routine resumes when it turns false.</summary>
+    bool KeepWaiting { get; }
+}
+
+public sealed class WaitForSeconds : IYieldInstruction
+{
+    private readonly float _until;
+    public WaitForSeconds(float seconds) => _until = Time.time + seconds;
+    public bool KeepWaiting => Time.time < _until;
+}
+
+public sealed class WaitForSecondsRealtime : IYieldInstruction
+{
+    private readonly float _until;
+    public WaitForSecondsRealtime(float seconds) => _until = Time.unscaledTime + seconds;
+    public bool KeepWaiting => Time.unscaledTime < _until;
+}
+
+/// <summary>Resume after rendering, before deferred destroys.</summary>
+public sealed class WaitForEndOfFrame
+{
+}
+
+public sealed class WaitUntil : IYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) => _predicate = predicate;
+    public bool KeepWaiting => !_predicate();
+}
+
+public sealed class WaitWhile : IYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
+    public bool KeepWaiting => _predicate();
+}
+
+/// <summary>A running routine: a stack of enumerators (a yielded enumerator runs nested).</summary>
+public sealed class Routine : IYieldInstruction
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Waiting;
+    internal readonly Behaviour? Owner;
+
+    internal Routine(Behaviour? owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    public bool IsDone { get; internal set; }
+    public bool KeepWaiting => !IsDone;
+    internal bool WaitsEndOfFrame => Waiting is WaitForEndOfFrame;
+}

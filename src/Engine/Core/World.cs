@@ -1,0 +1,609 @@
+using System.Collections;
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>Phases in which engine subsystems (input, physics, tweens, render, ...) hook into the frame.</summary>
+public enum FramePhase
+{
+    /// <summary>Input and UI events, and work posted from other threads.</summary>
+    Input,
+    /// <summary>After start callbacks, before per-frame callbacks (physics and trigger events).</summary>
+    Physics,
+    /// <summary>After invokes, before after-frame callbacks.</summary>
+    Tweens,
+    /// <summary>After the after-frame callbacks.</summary>
+    Render,
+    /// <summary>With end-of-frame routines, before deferred destroys.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// The object world and its frame. One fixed order every frame:
+/// input and UI events → start callbacks (creation order) → physics → per-frame callbacks (creation order) →
+/// routines waiting a frame or time → due invokes (catch-up, at most 5 per frame each) → tweens →
+/// after-frame callbacks → render → end-of-frame routines and scene loads → deferred destroys.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    /// <summary>The world the static facades (Time, GameObject.Find, Destroy) use.</summary>
+    public static World Current
+    {
+        get => _current ??= new World();
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Start a fresh world and make it current (tests do this per case).</summary>
+    public static World Reset() => Current = new World();
+
+    public Clock Clock { get; } = new();
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour?> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<InvokeEntry> _invokes = new();
+    private readonly List<Object> _destroyQueue = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<FramePhase, List<(int order, string name, Action step)>> _systems = new();
+    private readonly List<PendingLoad> _pendingLoads = new();
+    private readonly List<(Scene scene, AsyncOperation op)> _pendingUnloads = new();
+    private int _behaviourCounter;
+    private bool _inFrame;
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame => _inFrame;
+
+    public World()
+    {
+        Persistent = new Scene("DontDestroyOnLoad") { isLoaded = true };
+        var main = new Scene("Untitled") { isLoaded = true };
+        LoadedScenes.Add(main);
+        ActiveScene = main;
+        MainThread = Environment.CurrentManagedThreadId;
+    }
+
+    public int MainThread { get; private set; }
+    public Scene Persistent { get; }
+    public Scene ActiveScene { get; private set; }
+    public List<Scene> LoadedScenes { get; } = new();
+    public ISceneSource? SceneSource { get; set; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int FrameCount => Clock.FrameCount;
+
+    /// <summary>Register a subsystem step; lower order runs first within a phase.</summary>
+    public void AddSystem(FramePhase phase, string name, Action step, int order = 0)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new();
+        list.Add((order, name, step));
+        list.Sort((a, b) => a.order.CompareTo(b.order));
+    }
+
+    public void RemoveSystem(FramePhase phase, string name)
+    {
+        if (_systems.TryGetValue(phase, out var list)) list.RemoveAll(s => s.name == name);
+    }
+
+    /// <summary>Queue work from any thread; it runs on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Run an action after a delay in scaled seconds, on the main thread.</summary>
+    public void Delay(float seconds, Action action) => AddInvoke(null, action, "delay", seconds, -1f);
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    /// <summary>Advance one frame by <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        var previous = _current;
+        _current = this;
+        _inFrame = true;
+        try
+        {
+            Clock.Advance(unscaledDelta);
+            while (_posted.TryDequeue(out var a)) Guard(null, "posted job", a);
+            RunSystems(FramePhase.Input);
+            RunStarts();
+            RunSystems(FramePhase.Physics);
+            RunUpdates(late: false);
+            RunRoutines(endOfFrame: false);
+            RunInvokes();
+            RunSystems(FramePhase.Tweens);
+            RunUpdates(late: true);
+            RunSystems(FramePhase.Render);
+            RunRoutines(endOfFrame: true);
+            RunSceneOps();
+            RunSystems(FramePhase.EndOfFrame);
+            RunDestroys();
+        }
+        finally
+        {
+            _inFrame = false;
+            _current = previous ?? this;
+        }
+    }
+
+    /// <summary>Run <paramref name="frames"/> frames at a fixed step (headless and tests).</summary>
+    public void Run(int frames, float step = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(step);
+    }
+
+    /// <summary>Run frames until the predicate holds or the frame budget ends; true if it held.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 6000, float step = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step(step);
+        }
+        return done();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) return;
+        foreach (var (_, name, step) in list.ToArray()) Guard(null, name, step);
+    }
+
+    private void RunStarts()
+    {
+        // Components added during a Start get theirs in the same pass, in creation order.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.StartQueued = false;
+            if (b.IsDestroyed || b.Started) continue;
+            if (!b.isActiveAndEnabled) continue; // re-queued when enabled
+            b.Started = true;
+            Guard(b, "Start", b.Start);
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunUpdates(bool late)
+    {
+        int count = _behaviours.Count; // components created this frame wait for the next one
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b == null || !b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
+            if (late) { if (b.HasLateUpdate) Guard(b, "LateUpdate", b.LateUpdate); }
+            else if (b.HasUpdate) Guard(b, "Update", b.Update);
+        }
+    }
+
+    private void RunDestroys()
+    {
+        // Destroy callbacks may destroy more; keep going until the queue is empty.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                try { o.DestroyNow(); }
+                catch (Exception e) { Debug.LogException(e, $"destroy {o.name}"); }
+            }
+        }
+        if (_behaviours.Count > 64 && _behaviours.Count(b => b == null) > _behaviours.Count / 2)
+            _behaviours.RemoveAll(b => b == null);
+    }
+
+    internal void QueueDestroy(Object o)
+    {
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Carry out queued destroys now (hosts call this when they stop outside a frame).</summary>
+    public void FlushDestroys() => RunDestroys();
+
+    /// <summary>Run an engine callback; an exception is logged with its stack and the frame goes on.</summary>
+    public void Guard(Component? owner, string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            var where = owner == null ? what : $"{owner.GetType().Name}.{what} on {SafeName(owner)}";
+            Debug.LogException(e, where);
+        }
+    }
+
+    private static string SafeName(Component c) => c.IsAttached ? c.gameObject.name : "(detached)";
+
+    // ---- objects and components ------------------------------------------------------------
+
+    internal void Register(GameObject go, Scene? scene)
+    {
+        _objects.Add(go);
+        go.scene = scene ?? Persistent;
+        go.scene.Roots.Add(go);
+    }
+
+    internal void Unregister(GameObject go)
+    {
+        _objects.Remove(go);
+        go.scene?.Roots.Remove(go);
+    }
+
+    internal void MoveToScene(GameObject go, Scene? scene)
+    {
+        var target = scene ?? Persistent;
+        SetSceneRecursive(go, target);
+    }
+
+    private static void SetSceneRecursive(GameObject go, Scene target)
+    {
+        bool isRoot = go.transform.parent == null;
+        go.scene?.Roots.Remove(go);
+        go.scene = target;
+        if (isRoot) target.Roots.Add(go);
+        foreach (var c in go.transform.Children) SetSceneRecursive(c.gameObject, target);
+    }
+
+    /// <summary>Keep a root object across single scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        SetSceneRecursive(root, Persistent);
+    }
+
+    internal int RootIndex(GameObject go) => go.scene?.Roots.IndexOf(go) ?? 0;
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.Order = _behaviourCounter++;
+        _behaviours.Add(b);
+        if (b.gameObject.activeInHierarchy) Awaken(b);
+    }
+
+    private void Awaken(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, "Awake", b.Awake);
+            if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled && !b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            Guard(b, "OnEnable", b.OnEnable);
+        }
+        QueueStart(b);
+    }
+
+    private void QueueStart(Behaviour b)
+    {
+        if (b.Started || b.StartQueued || !b.enabled) return;
+        b.StartQueued = true;
+        _pendingStart.Add(b);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (!b.Awoken) { Awaken(b); return; }
+        if (!b.EnabledCalled && b.enabled)
+        {
+            b.EnabledCalled = true;
+            Guard(b, "OnEnable", b.OnEnable);
+        }
+        QueueStart(b);
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        StopRoutines(b);
+        Guard(b, "OnDisable", b.OnDisable);
+    }
+
+    internal void OnBehaviourDestroyed(Behaviour b)
+    {
+        int i = _behaviours.IndexOf(b);
+        if (i >= 0) _behaviours[i] = null;
+    }
+
+    public GameObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        var path = nameOrPath.TrimStart('/');
+        int slash = path.IndexOf('/');
+        foreach (var scene in ScenesInSearchOrder())
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsDestroyed || !root.activeSelf) continue;
+                if (slash < 0)
+                {
+                    var hit = FindActiveByName(root, path);
+                    if (hit != null) return hit;
+                }
+                else if (root.name == path[..slash])
+                {
+                    var t = root.transform.Find(path[(slash + 1)..]);
+                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindActiveByName(GameObject go, string name)
+    {
+        if (!go.activeSelf) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.Children)
+        {
+            var hit = FindActiveByName(c.gameObject, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag) =>
+        _objects.FirstOrDefault(o => !o.IsDestroyed && o.tag == tag && o.activeInHierarchy);
+
+    public GameObject[] FindAllWithTag(string tag) =>
+        _objects.Where(o => !o.IsDestroyed && o.tag == tag && o.activeInHierarchy).ToArray();
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private IEnumerable<Scene> ScenesInSearchOrder()
+    {
+        foreach (var s in LoadedScenes.ToArray()) yield return s;
+        yield return Persistent;
+    }
+
+    // ---- routines --------------------------------------------------------------------------
+
+    internal Routine StartRoutine(Behaviour? owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Advance(r); // runs to its first yield at once
+        return r;
+    }
+
+    /// <summary>Start a routine that no component owns (stops only when it ends or is stopped).</summary>
+    public Routine StartRoutine(IEnumerator body) => StartRoutine(null, body);
+
+    internal void StopRoutine(Routine r)
+    {
+        r.IsDone = true;
+        _routines.Remove(r);
+    }
+
+    internal void StopRoutines(Behaviour owner)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (_routines[i].Owner == owner) { _routines[i].IsDone = true; _routines.RemoveAt(i); }
+    }
+
+    private void RunRoutines(bool endOfFrame)
+    {
+        foreach (var r in _routines.ToArray())
+        {
+            if (r.IsDone) continue;
+            if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.isActiveAndEnabled)) { StopRoutine(r); continue; }
+            if (endOfFrame != r.WaitsEndOfFrame) continue;
+            if (r.Waiting is IYieldInstruction y && y.KeepWaiting) continue;
+            Advance(r);
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Waiting = null;
+        while (r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e, r.Owner == null ? "routine" : $"routine of {r.Owner.GetType().Name}");
+                StopRoutine(r);
+                return;
+            }
+            if (!moved) { r.Stack.Pop(); continue; }
+            var y = top.Current;
+            if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
+            r.Waiting = y; // null: next frame
+            return;
+        }
+        r.IsDone = true;
+        _routines.Remove(r);
+    }
+
+    public int RoutineCount => _routines.Count;
+
+    // ---- invokes ---------------------------------------------------------------------------
+
+    private sealed class InvokeEntry
+    {
+        public Behaviour? Owner;
+        public Action Action = null!;
+        public string Name = "";
+        public float Next;
+        public float Interval;
+        public bool Cancelled;
+    }
+
+    /// <summary>Most calls one repeating invoke gets in one frame; the rest of a stall is dropped.</summary>
+    public const int MaxInvokeCatchUp = 5;
+
+    internal void AddInvoke(Behaviour? owner, Action action, string name, float delay, float interval)
+    {
+        _invokes.Add(new InvokeEntry { Owner = owner, Action = action, Name = name, Next = Clock.Time + MathF.Max(0f, delay), Interval = interval });
+    }
+
+    internal void CancelInvokes(Behaviour owner, string? name)
+    {
+        foreach (var e in _invokes)
+            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
+        _invokes.RemoveAll(e => e.Cancelled);
+    }
+
+    internal bool IsInvoking(Behaviour owner, string? name) =>
+        _invokes.Any(e => !e.Cancelled && e.Owner == owner && (name == null || e.Name == name));
+
+    private void RunInvokes()
+    {
+        float now = Clock.Time;
+        foreach (var e in _invokes.ToArray())
+        {
+            if (e.Cancelled) continue;
+            if (e.Owner != null)
+            {
+                if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+                if (!e.Owner.isActiveAndEnabled) continue; // held, not lost
+            }
+            int calls = 0;
+            while (!e.Cancelled && e.Next <= now && calls < MaxInvokeCatchUp)
+            {
+                calls++;
+                if (e.Interval <= 0f) e.Cancelled = true;
+                else e.Next += e.Interval;
+                Guard(e.Owner, e.Name, e.Action);
+            }
+            if (!e.Cancelled && e.Interval > 0f && e.Next <= now)
+            {
+                // Capped: drop the intervals of a stall beyond the catch-up budget.
+                e.Next = now + e.Interval - ((now - e.Next) % e.Interval);
+            }
+        }
+        _invokes.RemoveAll(e => e.Cancelled);
+    }
+
+    // ---- scenes ----------------------------------------------------------------------------
+
+    private sealed class PendingLoad
+    {
+        public string Name = "";
+        public LoadSceneMode Mode;
+        public AsyncOperation Op = null!;
+        public int Stage;
+    }
+
+    internal bool SetActiveScene(Scene scene)
+    {
+        if (!scene.isLoaded || !LoadedScenes.Contains(scene)) return false;
+        ActiveScene = scene;
+        return true;
+    }
+
+    internal Scene LoadSceneNow(string name, LoadSceneMode mode)
+    {
+        var src = SceneSource ?? throw new InvalidOperationException("no scene source");
+        if (!src.Exists(name)) throw new ArgumentException($"scene '{name}' not found");
+        return BuildScene(name, mode);
+    }
+
+    private Scene BuildScene(string name, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in LoadedScenes.ToArray()) UnloadNow(s);
+        }
+        var scene = new Scene(name);
+        LoadedScenes.Add(scene);
+        var previousActive = ActiveScene;
+        ActiveScene = scene; // objects made while building land in the new scene
+        try { SceneSource!.Build(name, scene); }
+        finally { if (mode == LoadSceneMode.Additive && previousActive.isLoaded) ActiveScene = previousActive; }
+        scene.isLoaded = true;
+        if (mode == LoadSceneMode.Single) ActiveScene = scene;
+        SceneManager.RaiseLoaded(scene, mode);
+        return scene;
+    }
+
+    internal AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode)
+    {
+        var op = new AsyncOperation();
+        _pendingLoads.Add(new PendingLoad { Name = name, Mode = mode, Op = op });
+        return op;
+    }
+
+    internal AsyncOperation UnloadSceneAsync(Scene? scene)
+    {
+        var op = new AsyncOperation();
+        if (scene == null || !scene.isLoaded) { op.Complete("scene not loaded"); return op; }
+        _pendingUnloads.Add((scene, op));
+        return op;
+    }
+
+    private void RunSceneOps()
+    {
+        foreach (var p in _pendingLoads.ToArray())
+        {
+            if (p.Op.isDone) { _pendingLoads.Remove(p); continue; }
+            switch (p.Stage)
+            {
+                case 0:
+                    if (SceneSource == null || !SceneSource.Exists(p.Name))
+                    {
+                        _pendingLoads.Remove(p);
+                        p.Op.Complete($"scene '{p.Name}' not found");
+                        continue;
+                    }
+                    p.Op.progress = 0.5f;
+                    p.Stage = 1;
+                    break;
+                case 1:
+                    p.Op.progress = 0.9f;
+                    p.Stage = 2;
+                    break;
+                default:
+                    if (!p.Op.allowSceneActivation) break;
+                    _pendingLoads.Remove(p);
+                    try
+                    {
+                        BuildScene(p.Name, p.Mode);
+                        p.Op.Complete();
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e, $"load scene {p.Name}");
+                        p.Op.Complete($"scene '{p.Name}' failed: {e.Message}");
+                    }
+                    break;
+            }
+        }
+        foreach (var (scene, op) in _pendingUnloads.ToArray())
+        {
+            _pendingUnloads.Remove((scene, op));
+            UnloadNow(scene);
+            op.Complete();
+        }
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        if (!LoadedScenes.Remove(scene)) return;
+        foreach (var root in scene.Roots.ToArray()) Object.DestroyImmediate(root);
+        scene.isLoaded = false;
+        if (ActiveScene == scene)
+        {
+            if (LoadedScenes.Count == 0) LoadedScenes.Add(new Scene("Untitled") { isLoaded = true });
+            ActiveScene = LoadedScenes[0];
+        }
+        SceneManager.RaiseUnloaded(scene);
+    }
+
+    /// <summary>A scene load or unload is waiting for the end of a frame.</summary>
+    public bool HasPendingSceneOps => _pendingLoads.Count > 0 || _pendingUnloads.Count > 0;
+}
