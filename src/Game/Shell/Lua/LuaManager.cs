@@ -1,0 +1,6 @@
+namespace Quellbase;
+
+// Placeholder until its owner fills it in.
+public class LuaManager : Manager
+{
+}
