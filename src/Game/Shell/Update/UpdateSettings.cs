@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Engine;
 
 namespace Quellbase;
 
@@ -28,40 +25,19 @@ public sealed class UpdateSettings
 
     public override string ToString() => $"UpdateSettings(data={DataDir}, server={WebUrl}, user={ResourceUser})";
 
-    /// <summary>Settings from "settings.json" beside the executable, overridden by QUELL_&lt;KEY&gt; variables.</summary>
+    /// <summary>The configured settings (the shell's settings file and QUELL_&lt;KEY&gt; variables).</summary>
     public static UpdateSettings Load()
     {
-        var baseDir = AppContext.BaseDirectory;
-        JsonObject json = new();
-        var file = Path.Combine(baseDir, "settings.json");
-        if (File.Exists(file))
-        {
-            try { json = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? new(); }
-            catch (JsonException e) { Debug.LogError($"settings.json is not valid JSON ({e.Message}); using defaults"); }
-        }
-        string? Get(string key)
-        {
-            var env = Environment.GetEnvironmentVariable("QUELL_" + key.ToUpperInvariant()) ?? Environment.GetEnvironmentVariable("QUELL_" + key);
-            if (!string.IsNullOrEmpty(env)) return env;
-            return json[key] is JsonValue v ? v.ToString() : null;
-        }
-        int port = int.TryParse(Get("ResourcePort"), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 8083;
+        int port = int.TryParse(ShellSettings.Get("ResourcePort"), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 8083;
         return new UpdateSettings
         {
-            DataDir = Get("DataDir") is { Length: > 0 } d ? d : DefaultDataDir(),
-            PackageDir = Path.Combine(baseDir, "content"),
-            ResourceHost = Get("ResourceHost") ?? "127.0.0.1",
+            DataDir = ShellPaths.DataDir,
+            PackageDir = ShellPaths.ContentDir,
+            ResourceHost = ShellSettings.ResourceHost,
             ResourcePort = port,
-            ResourceUser = Get("ResourceUser") ?? "vomb",
-            ResourcePassword = Get("ResourcePassword") ?? "",
-            ResourcePublicKey = Get("ResourcePublicKey") ?? "",
+            ResourceUser = ShellSettings.Get("ResourceUser") ?? "vomb",
+            ResourcePassword = ShellSettings.Get("ResourcePassword") ?? "",
+            ResourcePublicKey = ShellSettings.Get("ResourcePublicKey") ?? "",
         };
-    }
-
-    private static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "quellbase");
     }
 }
