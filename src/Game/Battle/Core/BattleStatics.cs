@@ -1,0 +1,16 @@
+using BT;
+
+namespace APP;
+
+/// <summary>Puts every static of the battle core back to its start-of-program state (tests only).</summary>
+internal static class BattleStatics
+{
+    internal static void ResetForTests()
+    {
+        GameEvent.Reset();
+        PoolManager.Reset();
+        BattleRandom.Reset();
+        BTConfiguration.ENABLE_BTACTION_LOG = false;
+        BTConfiguration.ENABLE_DATABASE_LOG = false;
+    }
+}
