@@ -10,6 +10,8 @@ internal static class BattleStatics
         GameEvent.Reset();
         PoolManager.Reset();
         BattleRandom.Reset();
+        GameTimer.ResetStatics();
+        PoolTemplates.Reset();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }
