@@ -12,6 +12,7 @@ internal static class BattleStatics
         BattleRandom.Reset();
         GameTimer.ResetStatics();
         PoolTemplates.Reset();
+        LoadSceneHelper.ResetStatics();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }
