@@ -13,6 +13,8 @@ internal static class BattleStatics
         GameTimer.ResetStatics();
         PoolTemplates.Reset();
         LoadSceneHelper.ResetStatics();
+        GameCallLua.ResetStatics();
+        GameCallLuaParam.ResetStatics();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }
