@@ -431,6 +431,8 @@ public sealed class UpdateFlow
             }
             catch (Exception e)
             {
+                // Unwind the nested routines so their clients and files are released.
+                foreach (var routine in stack) (routine as IDisposable)?.Dispose();
                 Fail(e);
                 yield break;
             }
