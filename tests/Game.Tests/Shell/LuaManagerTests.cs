@@ -102,4 +102,21 @@ public class LuaManagerTests
         Assert.Equal(2.0, f.Eval("fromScript"));
         Assert.Equal(f.DataDir + "lua", f.Eval("root"));
     }
+
+    [Fact]
+    public void ShellClassesAreReachableFromScripts()
+    {
+        using var f = new LuaHostFixture(withScripts: false);
+        var port = AppConst.SocketPort;
+        try
+        {
+            f.Manager.DoString("Quellbase.AppConst.SocketPort = 9001");
+            Assert.Equal(9001, AppConst.SocketPort);
+            Assert.Equal(new object?[] { "Android", "Quellbase", 3.0, true },
+                f.Lua.DoStringResults("return SDK.OsType.android, Quellbase.AppConst.AppName, Quellbase.Util.Random(3, 3), Quellbase.Util.Random(1.5, 2.5) >= 1.5"));
+            var mgr = f.Lua.DoStringResults("return GameObject.Find('GameManager'):GetComponent(Quellbase.LuaHelper.GetType('Quellbase.LuaManager'))");
+            Assert.Same(f.Manager, mgr[0]);
+        }
+        finally { AppConst.SocketPort = port; }
+    }
 }
