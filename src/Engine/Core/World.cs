@@ -68,7 +68,14 @@ public sealed class World
     public Scene Persistent { get; }
     public Scene ActiveScene { get; private set; }
     public List<Scene> LoadedScenes { get; } = new();
-    public ISceneSource? SceneSource { get; set; }
+    private ISceneSource? _sceneSource;
+
+    /// <summary>Where scenes come from; by default JSON files under content/scenes.</summary>
+    public ISceneSource? SceneSource
+    {
+        get => _sceneSource ??= new JsonSceneSource();
+        set => _sceneSource = value;
+    }
     public IReadOnlyList<GameObject> Objects => _objects;
     public int FrameCount => Clock.FrameCount;
 
