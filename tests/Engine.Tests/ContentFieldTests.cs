@@ -38,6 +38,7 @@ public class ContentFieldTests
         public Quaternion q;
         public Tint tint;
         public Color32Like c32;
+        public Color color;
         public List<float> floats = new();
         public string[] names = Array.Empty<string>();
         public List<Plain> plains = new();
@@ -70,6 +71,8 @@ public class ContentFieldTests
         { "q", "[0, 0, 0, 1]", Quaternion.Identity },
         { "tint", "[0.1, 0.2, 0.3, 0.4]", new Tint(0.1f, 0.2f, 0.3f, 0.4f) },
         { "c32", "[255, 128, 0, 255]", new Color32Like(255, 128, 0, 255) },
+        { "color", "[1, 0.5, 0]", new Color(1, 0.5f, 0) },
+        { "color", "[1, 0.5, 0, 0.25]", new Color(1, 0.5f, 0, 0.25f) },
         { "tint", "{ 'R': 1, 'a': 0.5 }", new Tint(1, 0, 0, 0.5f) },
         { "loose", "'x'", "x" },
         { "loose", "2", 2.0 },

@@ -161,12 +161,17 @@ internal static class ValueReader
     {
         value = null;
         if (!Numbers(json, out var n)) return Fail(ctx, where, $"expected an array of numbers for {Describe(type)}, found {Show(json)}");
+        // Optional trailing parameters (a colour's alpha) may be left out.
         var ctor = type.GetConstructors()
-            .Where(c => c.GetParameters().Length == n.Length && c.GetParameters().All(p => IsNumeric(p.ParameterType)))
-            .OrderByDescending(c => c.GetParameters().All(p => p.ParameterType == typeof(float)))
+            .Where(c => c.GetParameters() is var ps && ps.All(p => IsNumeric(p.ParameterType))
+                        && n.Length <= ps.Length && n.Length >= ps.Count(p => !p.IsOptional))
+            .OrderBy(c => c.GetParameters().Length - n.Length)
+            .ThenByDescending(c => c.GetParameters().All(p => p.ParameterType == typeof(float)))
             .FirstOrDefault();
         if (ctor == null) return Fail(ctx, where, $"{Describe(type)} has no constructor taking {n.Length} numbers");
-        var args = ctor.GetParameters().Select((p, i) => Convert.ChangeType(n[i], p.ParameterType, CultureInfo.InvariantCulture)).ToArray();
+        var args = ctor.GetParameters()
+            .Select((p, i) => i < n.Length ? Convert.ChangeType(n[i], p.ParameterType, CultureInfo.InvariantCulture) : p.DefaultValue)
+            .ToArray();
         value = ctor.Invoke(args);
         return true;
     }

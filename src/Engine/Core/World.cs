@@ -51,6 +51,8 @@ public sealed class World
     private readonly List<PendingLoad> _pendingLoads = new();
     private readonly List<(Scene scene, AsyncOperation op)> _pendingUnloads = new();
     private int _behaviourCounter;
+    private int _deadBehaviours;
+    private int _walkDepth;
     private bool _inFrame;
     /// <summary>True while a frame is being stepped.</summary>
     public bool InFrame => _inFrame;
@@ -175,13 +177,18 @@ public sealed class World
     private void RunUpdates(bool late)
     {
         int count = _behaviours.Count; // components created this frame wait for the next one
-        for (int i = 0; i < count; i++)
+        _walkDepth++;
+        try
         {
-            var b = _behaviours[i];
-            if (b == null || !b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
-            if (late) { if (b.HasLateUpdate) Guard(b, "LateUpdate", b.LateUpdate); }
-            else if (b.HasUpdate) Guard(b, "Update", b.Update);
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (b == null || !b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
+                if (late) { if (b.HasLateUpdate) Guard(b, "LateUpdate", b.LateUpdate); }
+                else if (b.HasUpdate) Guard(b, "Update", b.Update);
+            }
         }
+        finally { _walkDepth--; }
     }
 
     private void RunDestroys()
@@ -197,8 +204,13 @@ public sealed class World
                 catch (Exception e) { Debug.LogException(e, $"destroy {o.name}"); }
             }
         }
-        if (_behaviours.Count > 64 && _behaviours.Count(b => b == null) > _behaviours.Count / 2)
+        // Destroyed slots are nulled during the frame (walks index the list) and swept here now and then.
+        if (_walkDepth == 0 && _behaviours.Count > 64 && _deadBehaviours > _behaviours.Count / 2)
+        {
             _behaviours.RemoveAll(b => b == null);
+            for (int i = 0; i < _behaviours.Count; i++) _behaviours[i]!.Slot = i;
+            _deadBehaviours = 0;
+        }
     }
 
     internal void QueueDestroy(Object o)
@@ -265,6 +277,7 @@ public sealed class World
     {
         if (c is not Behaviour b) return;
         b.Order = _behaviourCounter++;
+        b.Slot = _behaviours.Count;
         _behaviours.Add(b);
         if (b.gameObject.activeInHierarchy) Awaken(b);
     }
@@ -316,8 +329,9 @@ public sealed class World
 
     internal void OnBehaviourDestroyed(Behaviour b)
     {
-        int i = _behaviours.IndexOf(b);
-        if (i >= 0) _behaviours[i] = null;
+        int i = b.Slot;
+        if (i >= 0 && i < _behaviours.Count && _behaviours[i] == b) { _behaviours[i] = null; _deadBehaviours++; }
+        b.Slot = -1;
     }
 
     public GameObject? Find(string nameOrPath)
@@ -511,7 +525,7 @@ public sealed class World
             // Invokes keep running while the owner is disabled or inactive; only its destruction ends them.
             if (e.Owner != null && e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             int calls = 0;
-            while (!e.Cancelled && e.Next <= now && calls < MaxInvokeCatchUp)
+            while (!e.Cancelled && e.Next <= now && calls < MaxInvokeCatchUp && e.Owner is not { IsDestroyed: true })
             {
                 calls++;
                 if (e.Interval <= 0) e.Cancelled = true;
