@@ -148,4 +148,24 @@ public class ContentSceneTests
             Assert.True(errors.Any(e => e.Contains("scenes/messy.json") && e.Contains(expected)), expected + " not in\n" + string.Join("\n", errors));
         Assert.Contains(logs.Messages, m => m.Type == LogType.Warning && m.Text.Contains("postion"));
     }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_scene_load()
+    {
+        var w = World.Reset();
+        using var content = Scenes();
+        GameObject? found = null;
+        int resumedAt = -1;
+        w.StartRoutine(LoadLevel());
+        w.Run(6);
+        Assert.Equal(4, resumedAt); // built at the end of frame 3, resumed in frame 4
+        Assert.NotNull(found);
+
+        System.Collections.IEnumerator LoadLevel()
+        {
+            yield return SceneManager.LoadSceneAsync("Leve001", LoadSceneMode.Additive);
+            resumedAt = Time.frameCount;
+            found = GameObject.Find("BirthPoint");
+        }
+    }
 }
