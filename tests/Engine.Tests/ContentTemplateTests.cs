@@ -82,6 +82,7 @@ public class ContentTemplateTests
         var hero = original.GetComponent<ContentHero>()!;
         hero.friends.Add(outside);
         hero.speed = 8;
+        hero.Reach = 4;
         hero.runtimeOnly = 5;
         hero.enabled = false;
         w.Step(1f / 60f);
@@ -108,6 +109,7 @@ public class ContentTemplateTests
         Assert.Equal(8f, copyHero.SpeedSeenInAwake);
         Assert.False(copy.transform.Find("Body/Gun")!.gameObject.activeSelf);
 
+        Assert.Equal(0f, copyHero.Reach); // a plain property is not copied
         var gunCopy = GameObject.Instantiate(original.transform.Find("Body/Gun")!.GetComponent<ContentGun>()!);
         Assert.Same(hero, gunCopy.owner); // outside the copied tree: kept
     }

@@ -67,6 +67,7 @@ public class ContentHero : MonoBehaviour
     [SerializeField] private int secret = 0;
     [NonSerialized] public int runtimeOnly;
     public int Secret => secret;
+    public float Reach { get; set; }
     public float SpeedSeenInAwake = -1;
     public bool TargetSeenInAwake;
 

@@ -6,8 +6,8 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Deep copy of a live object tree: objects, transforms, components and their saved state (see
-/// <see cref="SerializedMembers"/>). References into the copied tree point at the copies; references outside
+/// Deep copy of a live object tree: objects, transforms, components and their saved state (public and
+/// [SerializeField] fields, [SerializeField] properties, "enabled"; see <see cref="SerializedMembers"/>). References into the copied tree point at the copies; references outside
 /// it are kept. Collections and plain data objects are copied, never shared. Values the copier does not
 /// understand (system objects, disposables such as script handles) are left as the new component made them.
 /// </summary>
@@ -76,6 +76,7 @@ internal static class ObjectCloner
     {
         foreach (var m in SerializedMembers.Of(from.GetType()))
         {
+            if (m.SettableOnly) continue;
             try
             {
                 if (TryCopy(m.Get(from), map, out var value)) m.Set(to, value);
@@ -94,9 +95,11 @@ internal static class ObjectCloner
         if (value == null) return true;
         if (map.TryGetValue(value, out var mapped)) { copy = mapped; return true; }
         var type = value.GetType();
-        if (value is Object || value is Template || value is string || value is Delegate || type.IsPrimitive || type.IsEnum
-            || value is decimal || value is Type)
+        // Shared: scene objects outside the tree, assets, the world's own machinery, immutable values.
+        if (value is Object || value is Template || value is World || value is Scene || value is Clock || value is string
+            || value is Delegate || type.IsPrimitive || type.IsEnum || value is decimal || value is Type)
             return true;
+        if (value is Routine || value is AsyncOperation) return false; // belong to the original's run
         if (type.IsValueType)
         {
             if (IsPureValue(type)) return true;

@@ -10,12 +10,16 @@ internal sealed class SerializedMember
     public required Type Type { get; init; }
     public required Func<object, object?> Get { get; init; }
     public required Action<object, object?> Set { get; init; }
+    /// <summary>A public property not marked [SerializeField]: content files may set it, copies do not copy it
+    /// (such properties often reach into the transform or other state that the copy already has).</summary>
+    public bool SettableOnly { get; init; }
 }
 
 /// <summary>
 /// The saved state of a type, shared by content loading and instantiation: public fields, public get/set
 /// properties, and non-public fields or properties marked [SerializeField]; never readonly fields, delegates,
 /// [NonSerialized] fields or the engine's own base classes (a behaviour's "enabled" is included).
+/// Copies take the fields and the marked properties only.
 /// </summary>
 internal static class SerializedMembers
 {
@@ -58,7 +62,7 @@ internal static class SerializedMembers
                 if (!marked && (p.GetMethod?.IsPublic != true || p.SetMethod?.IsPublic != true)) continue;
                 if (!Storable(p.PropertyType) || !seen.Add(p.Name)) continue;
                 var prop = p;
-                props.Add(new SerializedMember { Name = p.Name, Type = p.PropertyType, Get = prop.GetValue, Set = prop.SetValue });
+                props.Add(new SerializedMember { Name = p.Name, Type = p.PropertyType, Get = prop.GetValue, Set = prop.SetValue, SettableOnly = !marked });
             }
         }
         if (typeof(Behaviour).IsAssignableFrom(type) && seen.Add("enabled"))
