@@ -107,6 +107,12 @@ public sealed class World
     /// <summary>Advance one frame by <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
+        if (_inFrame)
+        {
+            // A frame stepped from inside a callback would re-enter every walk of this one.
+            Debug.LogError("World.Step called from inside a frame; ignored");
+            return;
+        }
         var previous = _current;
         _current = this;
         _inFrame = true;
