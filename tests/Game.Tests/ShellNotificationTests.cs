@@ -150,18 +150,6 @@ public class ShellNotificationTests
         Assert.False(Bus().IsRegistered(view));
     }
 
-    private sealed class FakeLua : ILuaCalls
-    {
-        public readonly List<(string name, object?[] args)> Calls = new();
-        public int Collections;
-        public object[]? CallFunction(string funcName, params object?[] args)
-        {
-            Calls.Add((funcName, args));
-            return new object[] { "ok" };
-        }
-        public void LuaGC() => Collections++;
-    }
-
     [Fact]
     public void Socket_command_hands_key_and_buffer_to_Network_OnSocket()
     {
@@ -175,25 +163,5 @@ public class ShellNotificationTests
         var (name, args) = Assert.Single(lua.Calls);
         Assert.Equal("Network.OnSocket", name);
         Assert.Equal(new object?[] { 104, buffer }, args);
-    }
-
-    [Fact]
-    public void CallMethod_without_a_Lua_host_yields_null()
-    {
-        ShellWorld.Fresh();
-        Assert.Null(Util.CallMethod("Network", "OnSocket", 1));
-    }
-
-    [Fact]
-    public void ClearMemory_collects_the_Lua_state_when_a_host_is_registered()
-    {
-        ShellWorld.Fresh();
-        Util.ClearMemory(); // no host: nothing to collect, nothing fails
-        var lua = new FakeLua();
-        AppFacade.Instance.AddManager(ManagerName.Lua, lua);
-
-        Util.ClearMemory();
-
-        Assert.Equal(1, lua.Collections);
     }
 }

@@ -36,12 +36,25 @@ internal static class ShellWorld
     }
 
     /// <summary>The start scene's two framework objects; Main's start brings the framework up on the next frame.</summary>
-    public static (GameObject gameManager, GameObject startPanel) StartScene(World w, bool withMain = true)
+    public static (GameObject gameManager, GameObject startPanel) StartScene(World w)
     {
         var gm = new GameObject(ManagerName.Game);
         var panel = new GameObject("StartPanel");
-        if (withMain) gm.AddComponent<Main>();
+        gm.AddComponent<Main>();
         w.Step(1f / 60f);
         return (gm, panel);
     }
+}
+
+/// <summary>Stands in for the Lua host registered as "LuaManager".</summary>
+internal sealed class FakeLua : ILuaCalls
+{
+    public readonly List<(string name, object?[] args)> Calls = new();
+    public int Collections;
+    public object[]? CallFunction(string funcName, params object?[] args)
+    {
+        Calls.Add((funcName, args));
+        return new object[] { "ok" };
+    }
+    public void LuaGC() => Collections++;
 }
