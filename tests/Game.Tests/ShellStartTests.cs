@@ -39,11 +39,10 @@ public class ShellStartTests
         ShellWorld.StartScene(w);
         using var log = new LogCapture();
 
-        bool down = true;
-        EngineSeams.SpaceKeyDown = () => down;
-        w.Step(1f / 60f);
-        down = false;
-        w.Run(3);
+        Input.SimulateKey(KeyCode.Space, true);
+        w.Run(3); // held: it went down once
+        Input.SimulateKey(KeyCode.Space, false);
+        w.Run(2);
 
         Assert.Equal(1, log.Count(LogType.Log, "https://downloads.test/morvenda/vomb_1_0_537_kelvo_2001.apk"));
     }

@@ -31,7 +31,6 @@ internal static class ShellWorld
         var w = World.Reset();
         AppFacade.ResetForTests();
         ShellSettings.Override(new Dictionary<string, string>());
-        EngineSeams.SpaceKeyDown = () => false;
         return w;
     }
 
