@@ -8,9 +8,6 @@ namespace Quellbase;
 /// </summary>
 public static class EngineSeams
 {
-    /// <summary>Whether the Space key went down this frame; the desktop host points this at its input.</summary>
-    public static Func<bool> SpaceKeyDown = () => false;
-
     /// <summary>Makes a copy of a template object; the content layer supplies the deep copy with components.</summary>
     public static Func<GameObject, GameObject> Instantiate = CopyTree;
 
