@@ -245,3 +245,48 @@ public class BattleBridgeTests : BattleLuaTestBase
         Assert.Equal(false, t["_ok9"]);
     }
 }
+
+public class BattleBridgeHostTests : BattleTestBase
+{
+    public BattleBridgeHostTests() => Quellbase.AppFacade.ResetForTests();
+
+    public override void Dispose()
+    {
+        Quellbase.AppFacade.ResetForTests();
+        base.Dispose();
+    }
+
+    private static Quellbase.LuaManager AddHost()
+    {
+        var gm = GameObject.Find("GameManager") ?? new GameObject("GameManager");
+        Quellbase.AppFacade.Instance.AddManager<Quellbase.LuaManager>(Quellbase.ManagerName.Lua);
+        var host = Quellbase.AppFacade.Instance.GetManager<Quellbase.LuaManager>(Quellbase.ManagerName.Lua)!;
+        host.DoString("sounds = {} _G.music_helper = { play_sound_2d = function(self, n) sounds[#sounds + 1] = n end }");
+        return host;
+    }
+
+    [Fact]
+    public void Chunks_run_on_the_registered_lua_host_found_again_after_it_is_gone()
+    {
+        var first = AddHost();
+        GameCallLua.PlaySound2D("win");
+        Assert.Same(first, GameCallLua.LuaMgr);
+        Assert.Equal(new object?[] { 1.0, "win" }, first.State!.DoStringResults("return #sounds, sounds[1]"));
+
+        Quellbase.AppFacade.Instance.RemoveManager(Quellbase.ManagerName.Lua);
+        Frame();
+        var second = AddHost();
+        GameCallLua.PlaySound2D("fail");
+        Assert.Same(second, GameCallLua.LuaMgr);
+        Assert.Equal("fail", second.State!.DoStringResults("return sounds[1]")[0]);
+    }
+
+    [Fact]
+    public void Without_a_host_a_notice_is_logged_and_a_query_fails()
+    {
+        using var log = new LogCapture();
+        GameCallLua.OpenWinWindow();
+        Assert.Single(log.Errors);
+        Assert.ThrowsAny<Exception>(() => GameCallLua.GetPlayerTeam());
+    }
+}
