@@ -13,7 +13,7 @@ public interface ITriggerHandler
 
 /// <summary>A shape on a scene object. Trigger contacts are found in the Physics phase of the frame;
 /// disabling the collider or deactivating its object ends its contacts with an exit.</summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IListSlot
 {
     /// <summary>Offset of the shape in the object's local space.</summary>
     public Vector3 center { get; set; }
@@ -35,6 +35,7 @@ public abstract class Collider : Behaviour
     internal int BodyVersion = -1;
 
     internal bool Registered => Index >= 0;
+    int IListSlot.Index { get => Index; set => Index = value; }
 
     /// <summary>The rigid body that moves this collider: on its object or an ancestor.</summary>
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();

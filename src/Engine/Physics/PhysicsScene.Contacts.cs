@@ -23,14 +23,14 @@ internal sealed partial class PhysicsScene
 
     private void BuildGrid()
     {
-        foreach (var key in _usedCells)
-        {
-            var list = _cells[key];
-            list.Clear();
-            _spareLists.Push(list);
-            _cells.Remove(key);
-        }
+        // Lists stay in their cells from step to step; only cells that went out of use for long are dropped.
+        foreach (var key in _usedCells) _cells[key].Clear();
         _usedCells.Clear();
+        if (_cells.Count > 4096 && _cells.Count > 8 * _colliders.Count)
+        {
+            foreach (var list in _cells.Values) _spareLists.Push(list);
+            _cells.Clear();
+        }
         _large.Clear();
         foreach (var c in _colliders)
         {
@@ -56,8 +56,8 @@ internal sealed partial class PhysicsScene
                     {
                         list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>();
                         _cells[key] = list;
-                        _usedCells.Add(key);
                     }
+                    if (list.Count == 0) _usedCells.Add(key);
                     list.Add(c);
                 }
         }

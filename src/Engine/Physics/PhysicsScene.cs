@@ -15,8 +15,8 @@ internal sealed partial class PhysicsScene
     public static PhysicsScene? Find(World w) => Scenes.TryGetValue(w, out var s) ? s : null;
 
     private readonly World _world;
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly SlotList<Collider> _colliders = new();
+    private readonly SlotList<Rigidbody> _bodies = new();
     private readonly List<Collider> _pending = new();
     private int _nextId;
     private int _bodyVersion;
@@ -39,46 +39,30 @@ internal sealed partial class PhysicsScene
 
     public void Add(Collider c)
     {
-        if (c.Registered) return;
+        if (!_colliders.Add(c)) return;
         c.Owner = this;
-        c.Index = _colliders.Count;
         c.Id = ++_nextId;
         c.HasShape = false;
         c.Motion = Vector3.Zero;
-        _colliders.Add(c);
         _pending.Add(c);
     }
 
     public void Remove(Collider c)
     {
-        if (!c.Registered || c.Owner != this) return;
-        int i = c.Index;
-        var last = _colliders[^1];
-        _colliders[i] = last;
-        last.Index = i;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.Index = -1;
+        if (c.Owner != this || !_colliders.Remove(c)) return;
         _pending.Remove(c);
     }
 
     public void AddBody(Rigidbody b)
     {
-        if (b.Index >= 0) return;
+        if (!_bodies.Add(b)) return;
         b.Owner = this;
-        b.Index = _bodies.Count;
-        _bodies.Add(b);
         _bodyVersion++;
     }
 
     public void RemoveBody(Rigidbody b)
     {
-        if (b.Index < 0 || b.Owner != this) return;
-        var last = _bodies[^1];
-        _bodies[b.Index] = last;
-        last.Index = b.Index;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        b.Index = -1;
-        _bodyVersion++;
+        if (b.Owner == this && _bodies.Remove(b)) _bodyVersion++;
     }
 
     public void Step()

@@ -20,7 +20,7 @@ public enum RigidbodyConstraints
 /// <summary>A body moved by its velocity in the Physics phase. Kinematic bodies are moved only by code.
 /// Solid (non-trigger) colliders of a moving body are pushed out of solid colliders that have no body,
 /// such as level walls, stepping the motion so a fast body does not pass through a thin wall.</summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IListSlot
 {
     private Vector3 _velocity;
 
@@ -68,6 +68,7 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsScene? Owner;
     internal int Index = -1;
+    int IListSlot.Index { get => Index; set => Index = value; }
     /// <summary>Displacement of the last step, so a collider new this step is still swept along it.</summary>
     internal Vector3 LastStep;
 
