@@ -186,4 +186,25 @@ public class PhysicsTests
         Assert.InRange(unit.transform.position.X, -0.5f, -0.44f);
         Assert.True(unit.transform.position.Z > 0.5f);
     }
+
+    [Theory]
+    [InlineData("rigidbody position", false)]
+    [InlineData("agent warp", false)]
+    [InlineData("transform", true)]
+    public void A_teleport_is_not_swept_but_a_move_is(string how, bool swept)
+    {
+        var w = World.Reset();
+        var grid = new GameObject("Leve");
+        grid.AddComponent(new NavGrid { origin = new Vector3(-5, 0, -5), rows = Enumerable.Repeat(new string('.', 20), 20).ToList() });
+        var (_, wallRec) = Body("Wall", Vector3.Zero, new BoxCollider { isTrigger = true, size = new Vector3(0.1f, 2, 4) }, rigid: false);
+        var (unit, _) = Body("Unit", new Vector3(-2, 0, 0), new SphereCollider { radius = 0.2f });
+        unit.AddComponent<NavMeshAgent>();
+        w.Run(2);
+        var to = new Vector3(2, 0, 0);
+        if (how == "rigidbody position") unit.GetComponent<Rigidbody>()!.position = to;
+        else if (how == "agent warp") unit.GetComponent<NavMeshAgent>()!.Warp(to);
+        else unit.transform.position = to;
+        w.Run(2);
+        Assert.Equal(swept ? new[] { "enter Unit", "exit Unit" } : Array.Empty<string>(), wallRec.Events);
+    }
 }

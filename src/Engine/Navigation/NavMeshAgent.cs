@@ -122,6 +122,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         }
         _grid = grid;
         transform.position = p + new Vector3(0, baseOffset, 0);
+        Collider.Teleported(gameObject);
         Placed = isActiveAndEnabled;
         return true;
     }

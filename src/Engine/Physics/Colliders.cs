@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour, IListSlot
     internal Vector3 Motion;
     internal bool Querying;
     internal bool HasShape;
+    internal bool Moved;
     internal bool WasTrigger;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal Vector3 BoundsMin, BoundsMax;
@@ -44,6 +45,21 @@ public abstract class Collider : Behaviour, IListSlot
     public Vector3 ClosestPoint(Vector3 position) => WorldShape().ClosestPoint(position);
 
     internal Shape WorldShape() => Build(transform.localToWorldMatrix);
+
+    /// <summary>Take the shape where the object stands now, without a sweep from where it was.</summary>
+    internal void Snap()
+    {
+        if (!Registered) return;
+        Shape = WorldShape();
+        HasShape = true;
+        Moved = true;
+    }
+
+    /// <summary>The objects under <paramref name="root"/> were put somewhere new: no sweep along the jump.</summary>
+    internal static void Teleported(GameObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>()) c.Snap();
+    }
 
     internal abstract Shape Build(in Matrix4x4 m);
 

@@ -110,7 +110,8 @@ internal sealed partial class PhysicsScene
             var shape = c.WorldShape();
             bool fresh = !c.HasShape;
             var motion = fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center;
-            bool changed = fresh || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
+            bool changed = fresh || c.Moved || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
+            c.Moved = false;
             if (motion.LengthSquared() > MaxSweepDistance * MaxSweepDistance) motion = Vector3.Zero;
             c.Motion = motion;
             c.Shape = shape;

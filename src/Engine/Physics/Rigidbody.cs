@@ -44,12 +44,18 @@ public sealed class Rigidbody : Behaviour, IListSlot
         set => constraints = value ? constraints | RigidbodyConstraints.FreezeRotation : constraints & ~RigidbodyConstraints.FreezeRotation;
     }
 
+    /// <summary>Setting it teleports the body: its colliders are not swept along the jump.</summary>
     public Vector3 position
     {
         get => transform.position;
-        set => transform.position = value;
+        set
+        {
+            transform.position = value;
+            Collider.Teleported(gameObject);
+        }
     }
 
+    /// <summary>Move to a point; the colliders are swept along the way in the next step.</summary>
     public void MovePosition(Vector3 p) => transform.position = p;
 
     /// <summary>Change the velocity now: a force over this step, or an impulse, divided by the mass.</summary>
