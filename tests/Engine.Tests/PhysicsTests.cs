@@ -207,4 +207,16 @@ public class PhysicsTests
         w.Run(2);
         Assert.Equal(swept ? new[] { "enter Unit", "exit Unit" } : Array.Empty<string>(), wallRec.Events);
     }
+
+    [Fact]
+    public void A_broken_velocity_stops_the_body_instead_of_sending_it_to_nan()
+    {
+        var w = World.Reset();
+        var rb = new GameObject("b").AddComponent<Rigidbody>();
+        rb.gameObject.AddComponent<SphereCollider>();
+        rb.velocity = new Vector3(float.NaN, 0, 1);
+        w.Run(3);
+        Assert.Equal(Vector3.Zero, rb.position);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+    }
 }

@@ -158,9 +158,11 @@ public sealed class Animator : Behaviour, IListSlot
     internal void Advance(float dt)
     {
         float k = dt * speed;
+        if (!float.IsFinite(k)) return;
         foreach (var r in Layers())
         {
-            r.Time += k * r.Current.speed;
+            float step = k * r.Current.speed;
+            if (float.IsFinite(step)) r.Time += step;
             if (r.FadeLeft > 0f) r.FadeLeft = MathF.Max(0f, r.FadeLeft - k);
             if (r.FadeLeft == 0f) r.Previous = null;
         }

@@ -209,6 +209,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     private Vector3 Constrain(Vector3 from, Vector3 to)
     {
         var grid = _grid!;
+        if (!float.IsFinite(to.X) || !float.IsFinite(to.Z)) return from;
         if (grid.Walkable(to, areaMask)) return to;
         var alongX = new Vector3(to.X, to.Y, from.Z);
         if (grid.Walkable(alongX, areaMask)) return alongX;

@@ -100,6 +100,12 @@ public sealed class Rigidbody : Behaviour, IListSlot
         if (useGravity) v += gravity * dt;
         v = Constrain(v);
         var step = v * dt;
+        if (!float.IsFinite(step.X) || !float.IsFinite(step.Y) || !float.IsFinite(step.Z))
+        {
+            // A broken velocity must not carry the body off to NaN; stop it.
+            _velocity = Vector3.Zero;
+            return Vector3.Zero;
+        }
         LastStep = step;
         if (drag > 0f) v /= 1f + drag * dt;
         _velocity = v;
