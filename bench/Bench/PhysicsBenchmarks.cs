@@ -45,17 +45,25 @@ public class PhysicsBenchmarks
             _agents[i] = (NavMeshAgent)go.AddComponent(new NavMeshAgent { speed = 3.5f, radius = 0.4f });
         }
         _world.Step(1f / 60f);
-        foreach (var a in _agents) a.SetDestination(RandomPoint());
+        foreach (var a in _agents) a.SetDestination(PointNear(a.transform.position));
         for (int i = 0; i < 120; i++) Frame(); // settle into walking
     }
 
     private Vector3 RandomPoint() => new((float)_random.NextDouble() * _side, 0f, (float)_random.NextDouble() * _side);
 
+    // Units chase targets nearby, as in a battle, so the way searched does not grow with the map.
+    private Vector3 PointNear(Vector3 p)
+    {
+        float x = p.X + ((float)_random.NextDouble() * 2f - 1f) * 8f;
+        float z = p.Z + ((float)_random.NextDouble() * 2f - 1f) * 8f;
+        return new Vector3(Math.Clamp(x, 0f, _side), 0f, Math.Clamp(z, 0f, _side));
+    }
+
     [Benchmark]
     public void Frame()
     {
         foreach (var a in _agents)
-            if (a.remainingDistance < 0.2f) a.SetDestination(RandomPoint());
+            if (a.remainingDistance < 0.2f) a.SetDestination(PointNear(a.transform.position));
         _world.Step(1f / 60f);
     }
 
