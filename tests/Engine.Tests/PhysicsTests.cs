@@ -219,4 +219,22 @@ public class PhysicsTests
         Assert.Equal(Vector3.Zero, rb.position);
         Assert.Equal(Vector3.Zero, rb.velocity);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_query_or_sync_between_steps_loses_neither_a_new_collider_nor_a_sweep(bool sync)
+    {
+        var w = World.Reset();
+        var (_, zoneRec) = Body("Zone", new Vector3(5, 0, 0), new SphereCollider { radius = 1, isTrigger = true }, rigid: false);
+        w.Step(1f / 60f);
+        Body("Crate", new Vector3(5, 0, 0.5f), new BoxCollider(), rigid: false);
+        var (bullet, _) = Body("Bullet", new Vector3(0, 0, 0), new SphereCollider { radius = 0.05f }, rigid: false);
+        Physics.OverlapSphere(new Vector3(5, 0, 0), 2f); // sees the new crate before any step
+        w.Step(1f / 60f);
+        bullet.transform.position = new Vector3(8, 0, 0); // crosses the zone between two steps
+        if (sync) Physics.SyncTransforms();
+        w.Step(1f / 60f);
+        Assert.Equal(new[] { "enter Crate", "enter Bullet" }, zoneRec.Events);
+    }
 }

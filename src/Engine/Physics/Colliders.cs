@@ -25,6 +25,7 @@ public abstract class Collider : Behaviour, IListSlot
     internal int Index = -1;
     internal Shape Shape;
     internal Vector3 Motion;
+    internal Vector3 CarriedMotion;
     internal bool Querying;
     internal bool HasShape;
     internal bool Moved;

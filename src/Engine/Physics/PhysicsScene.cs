@@ -79,7 +79,7 @@ internal sealed partial class PhysicsScene
     /// <summary>Take the shapes where the objects stand now, for queries made before the next step.</summary>
     public void Sync()
     {
-        RefreshShapes();
+        RefreshShapes(step: false);
         BuildGrid();
     }
 
@@ -97,7 +97,9 @@ internal sealed partial class PhysicsScene
         }
     }
 
-    private void RefreshShapes()
+    /// <summary>Take every collider's shape where it stands. A sync between steps keeps the motion and the change
+    /// it saw for the next step, so the sweep still covers the whole way.</summary>
+    private void RefreshShapes(bool step = true)
     {
         _stamp++;
         foreach (var c in _colliders)
@@ -109,10 +111,11 @@ internal sealed partial class PhysicsScene
             }
             var shape = c.WorldShape();
             bool fresh = !c.HasShape;
-            var motion = fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center;
+            var motion = (fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center) + c.CarriedMotion;
             bool changed = fresh || c.Moved || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
-            c.Moved = false;
             if (motion.LengthSquared() > MaxSweepDistance * MaxSweepDistance) motion = Vector3.Zero;
+            c.Moved = !step && changed;
+            c.CarriedMotion = step ? Vector3.Zero : motion;
             c.Motion = motion;
             c.Shape = shape;
             c.HasShape = true;
@@ -132,6 +135,7 @@ internal sealed partial class PhysicsScene
         if (c.HasShape) return c.Shape;
         c.Shape = c.WorldShape();
         c.HasShape = true;
+        c.Moved = true; // still new to the next step's pairs
         return c.Shape;
     }
 
