@@ -161,4 +161,28 @@ public class NavigationTests
         World.Current.Run(10);
         Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= a.radius + b.radius - 0.01f);
     }
+
+    [Fact]
+    public void Broken_level_data_and_speeds_are_refused_without_losing_play()
+    {
+        World.Reset();
+        var errors = new List<string>();
+        void Hook(string t, string s, LogType k) { if (k == LogType.Error) errors.Add(t); }
+        Debug.LogMessageReceived += Hook;
+        try
+        {
+            var huge = (NavGrid)new GameObject("Broken").AddComponent(new NavGrid { width = 100000, height = 100000 });
+            Assert.Equal(0, huge.Width);
+            Assert.Single(errors);
+            Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 5f, NavMesh.AllAreas));
+            var agent = Agent(new Vector3(1, 0, 1));
+            Assert.False(agent.SetDestination(new Vector3(2, 0, 2)));
+        }
+        finally { Debug.LogMessageReceived -= Hook; }
+        Level();
+        var fast = Agent(new Vector3(1, 0, 1), speed: float.NaN);
+        fast.SetDestination(new Vector3(8, 0, 1));
+        World.Current.Run(10);
+        Assert.True(float.IsFinite(fast.transform.position.X));
+    }
 }

@@ -84,7 +84,8 @@ public sealed partial class NavGrid
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        // Octile distance, a hair over so that among equal ways the one nearer the goal is opened first.
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.001f;
     }
 
     /// <summary>Keep only the points that the straight way cannot skip.</summary>

@@ -9,6 +9,8 @@ namespace Engine;
 public sealed partial class NavGrid : Behaviour
 {
     public const byte Blocked = 255;
+    /// <summary>Largest grid read; a bigger one is refused with an error (a broken level file, not a level).</summary>
+    public const int MaxCells = 16 * 1024 * 1024;
 
     public Vector3 origin { get; set; }
     public float cellSize { get; set; } = 0.5f;
@@ -47,12 +49,17 @@ public sealed partial class NavGrid : Behaviour
         if (_built) return;
         _built = true;
         _h = height > 0 ? height : rows.Count;
-        _w = width > 0 ? width : rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+        _w = width > 0 ? width : rows.Count == 0 ? 0 : rows.Max(r => r?.Length ?? 0);
+        if ((long)_w * _h > MaxCells)
+        {
+            Debug.LogError($"NavGrid on \"{(IsAttached ? gameObject.name : "?")}\": {_w} x {_h} cells is too large; no walkable ground");
+            _w = _h = 0;
+        }
         _cells = new byte[Math.Max(0, _w * _h)];
         for (int i = 0; i < rows.Count && i < _h; i++)
         {
             int z = _h - 1 - i;
-            var row = rows[i];
+            var row = rows[i] ?? "";
             for (int x = 0; x < row.Length && x < _w; x++)
             {
                 char ch = row[x];
