@@ -95,7 +95,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             if (!grid.Sample(target, GoalSearch, areaMask, out goal, out _, out _)) return false;
         }
         var from = transform.position;
-        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners);
+        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners, radius);
         _destination = goal;
         _corner = 0;
         _tail.Clear();
