@@ -6,25 +6,34 @@ namespace Engine;
 /// level scene's root. Cells are walkable with an area id (0 to 31, for agents' area masks) or blocked.
 /// The grid's corner is the object's position plus <see cref="origin"/>; cell (x, z) spans
 /// [corner.x + x·cellSize, +cellSize) × [corner.z + z·cellSize, +cellSize).</summary>
+[RegisteredComponent("NavGrid")]
 public sealed partial class NavGrid : Behaviour
 {
     public const byte Blocked = 255;
     /// <summary>Largest grid read; a bigger one is refused with an error (a broken level file, not a level).</summary>
     public const int MaxCells = 16 * 1024 * 1024;
 
+    [SerializeField]
     public Vector3 origin { get; set; }
+    [SerializeField]
     public float cellSize { get; set; } = 0.5f;
     /// <summary>Cells along x and z; taken from <see cref="rows"/> when left at 0.</summary>
+    [SerializeField]
     public int width { get; set; }
+    [SerializeField]
     public int height { get; set; }
     /// <summary>The map drawn as seen from above, far edge (largest z) first: '.' walkable area 0, '0'–'9' walkable
     /// with that area, '#' or 'x' blocked. Missing characters are walkable.</summary>
+    [SerializeField]
     public List<string> rows { get; set; } = new();
     /// <summary>Further blocked cells as [x, z].</summary>
+    [SerializeField]
     public List<Vector2> blocked { get; set; } = new();
     /// <summary>Box colliders on this layer in the grid's scene block the cells under them (-1: none).</summary>
+    [SerializeField]
     public int obstacleLayer { get; set; } = -1;
     /// <summary>Extra width around each obstacle, in world units.</summary>
+    [SerializeField]
     public float obstacleMargin { get; set; }
 
     private byte[] _cells = Array.Empty<byte>();
