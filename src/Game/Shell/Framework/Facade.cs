@@ -138,7 +138,12 @@ public class AppFacade : Facade
         if (!Util.CheckEnvironment()) return;
 
         var startPanel = GameObject.Find("StartPanel");
-        if (startPanel != null) AddStartView?.Invoke(startPanel);
+        if (startPanel != null)
+        {
+            // A hook set by tests stands in for the update view; otherwise the view goes on the panel.
+            if (AddStartView != null) AddStartView(startPanel);
+            else startPanel.AddComponent<AppView>();
+        }
 
         // Creation callbacks run inside AddManager, so the Lua state exists before the panel manager.
         AddManager<LuaManager>(ManagerName.Lua);
