@@ -39,3 +39,35 @@ internal static class UITestKit
 
     public static void Layout() => UIRuntime.Current.Layout();
 }
+
+/// <summary>Drives the simulated pointer through whole frames.</summary>
+internal sealed class PointerDriver
+{
+    public readonly SimulatedUIInput Input = new();
+    private readonly World _world;
+
+    public PointerDriver(World world)
+    {
+        _world = world;
+        UIInput.Source = Input;
+    }
+
+    public void Frame() => _world.Step(1f / 60f);
+
+    public void MoveTo(float x, float y) { Input.PointerPosition = new Vector2(x, y); Frame(); }
+    public void Down() { Input.PointerHeld = true; Frame(); }
+    public void Up() { Input.PointerHeld = false; Frame(); }
+
+    public void Click(float x, float y) { MoveTo(x, y); Down(); Up(); }
+
+    public void Drag(Vector2 from, Vector2 to, int steps = 5)
+    {
+        MoveTo(from.X, from.Y);
+        Down();
+        for (int i = 1; i <= steps; i++) MoveTo(from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
+        Up();
+    }
+
+    public void Key(UIKey key) { Input.Press(key); Frame(); }
+    public void Type(string s) { Input.Type(s); Frame(); }
+}

@@ -154,6 +154,18 @@ public class Text : Graphic
         vh.AddTriangle(start + 2, start + 3, start);
     }
 
+    // Caret drawn over the glyphs by an input field; not seen by mesh effects.
+    internal int CaretIndex = -1;
+    internal Color CaretColor = Color.white;
+    internal float CaretWidth = 2f;
+
+    protected override void OnPopulateOverlay(VertexHelper vh)
+    {
+        if (CaretIndex < 0) return;
+        var p = CaretPosition(CaretIndex, out float h);
+        AddQuad(vh, p, new Vector2(p.X + CaretWidth, p.Y + h), CaretColor, Vector2.Zero, Vector2.Zero);
+    }
+
     /// <summary>Pen position (local) before the display character at an index (tags not counted), for carets.</summary>
     public Vector2 CaretPosition(int displayIndex, out float height)
     {

@@ -12,6 +12,7 @@ public sealed class UIRuntime
 {
     private static readonly ConditionalWeakTable<World, UIRuntime> ByWorld = new();
     private readonly List<Canvas> _canvases = new();
+    internal readonly List<Selectable> Selectables = new();
     private int _enableCounter;
 
     public static UIRuntime Current => For(World.Current);
