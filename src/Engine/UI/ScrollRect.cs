@@ -80,7 +80,8 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content == null || !View.ScreenPointToLocal(eventData.position, out _pointerStart)) return;
+        // Measured from the press, so the content keeps up with the pointer across the drag threshold.
+        if (content == null || !View.ScreenPointToLocal(eventData.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
