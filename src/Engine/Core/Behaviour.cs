@@ -26,7 +26,7 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (IsDestroyed || !IsAttached || !gameObject.activeInHierarchy) return;
             if (value) World.Current.EnableBehaviour(this);
-            else World.Current.DisableBehaviour(this);
+            else World.Current.DisableBehaviour(this, objectInactive: false);
         }
     }
 
@@ -47,14 +47,14 @@ public abstract class Behaviour : Component
     internal void OnActiveChanged(bool nowActive)
     {
         if (nowActive) World.Current.EnableBehaviour(this);
-        else World.Current.DisableBehaviour(this);
+        else World.Current.DisableBehaviour(this, objectInactive: true);
     }
 
     internal void RunDestroy(bool wasActive)
     {
         if (IsDestroyed) return;
         var w = World.Current;
-        if (wasActive && _enabled && EnabledCalled) w.DisableBehaviour(this);
+        if (wasActive && _enabled && EnabledCalled) w.DisableBehaviour(this, objectInactive: true);
         w.StopRoutines(this);
         w.CancelInvokes(this, null);
         if (Awoken) w.Guard(this, "OnDestroy", OnDestroy);
@@ -68,19 +68,38 @@ public abstract class Behaviour : Component
 
     // Invokes on scaled time.
     public void Invoke(Action action, float delay) => World.Current.AddInvoke(this, action, action.Method.Name, delay, -1f);
-    public void InvokeRepeating(Action action, float delay, float interval) => World.Current.AddInvoke(this, action, action.Method.Name, delay, interval);
-    public void Invoke(string methodName, float delay) => World.Current.AddInvoke(this, ResolveMethod(methodName), methodName, delay, -1f);
-    public void InvokeRepeating(string methodName, float delay, float interval) => World.Current.AddInvoke(this, ResolveMethod(methodName), methodName, delay, interval);
+    public void InvokeRepeating(Action action, float delay, float interval) => World.Current.AddInvoke(this, action, action.Method.Name, delay, RepeatRate(interval));
+    public void Invoke(string methodName, float delay)
+    {
+        var action = ResolveMethod(methodName);
+        if (action != null) World.Current.AddInvoke(this, action, methodName, delay, -1f);
+    }
+    public void InvokeRepeating(string methodName, float delay, float interval)
+    {
+        var action = ResolveMethod(methodName);
+        if (action != null) World.Current.AddInvoke(this, action, methodName, delay, RepeatRate(interval));
+    }
     public void CancelInvoke() => World.Current.CancelInvokes(this, null);
     public void CancelInvoke(string methodName) => World.Current.CancelInvokes(this, methodName);
     public bool IsInvoking(string methodName) => World.Current.IsInvoking(this, methodName);
     public bool IsInvoking() => World.Current.IsInvoking(this, null);
 
-    private Action ResolveMethod(string methodName)
+    private Action? ResolveMethod(string methodName)
     {
-        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
+        var m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null || m.ReturnType != typeof(void))
+        {
+            Debug.LogError($"Invoke: {GetType().Name} has no parameterless void method '{methodName}'");
+            return null;
+        }
         return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+    }
+
+    private float RepeatRate(float interval)
+    {
+        if (interval > 0f && float.IsFinite(interval)) return interval;
+        Debug.LogWarning($"InvokeRepeating on {GetType().Name}: repeat interval {interval} must be positive; calling once");
+        return -1f;
     }
 
     internal override void Attach(GameObject go)

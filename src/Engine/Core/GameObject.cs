@@ -52,7 +52,7 @@ public sealed class GameObject : Object
     internal void PropagateActive(bool nowActive)
     {
         foreach (var c in _components.ToArray())
-            if (c is Behaviour b && b.enabled) b.OnActiveChanged(nowActive);
+            if (c is Behaviour b) b.OnActiveChanged(nowActive); // Awake runs on first activation even when disabled
         foreach (var child in transform.Children.ToArray())
             if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
     }
@@ -155,9 +155,13 @@ public sealed class GameObject : Object
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
 
+    private bool _destroying;
+
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // A destroy callback that destroys its own object again must not run the callbacks twice.
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         // Children first, then own components in reverse order, then detach.
         foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
         bool wasActive = activeInHierarchy;

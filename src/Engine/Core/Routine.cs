@@ -9,17 +9,30 @@ public interface IYieldInstruction
     bool KeepWaiting { get; }
 }
 
+/// <summary>Wait in scaled seconds. A routine counts from the moment it yields this, so one instance may be
+/// yielded again and again; polled directly, it counts from its construction.</summary>
 public sealed class WaitForSeconds : IYieldInstruction
 {
     private readonly float _until;
-    public WaitForSeconds(float seconds) => _until = Time.time + seconds;
+    public WaitForSeconds(float seconds)
+    {
+        Seconds = float.IsFinite(seconds) ? seconds : 0f;
+        _until = Time.time + Seconds;
+    }
+    public float Seconds { get; }
     public bool KeepWaiting => Time.time < _until;
 }
 
+/// <summary>Wait in unscaled (real) seconds; counts like <see cref="WaitForSeconds"/>.</summary>
 public sealed class WaitForSecondsRealtime : IYieldInstruction
 {
     private readonly float _until;
-    public WaitForSecondsRealtime(float seconds) => _until = Time.unscaledTime + seconds;
+    public WaitForSecondsRealtime(float seconds)
+    {
+        Seconds = float.IsFinite(seconds) ? seconds : 0f;
+        _until = Time.unscaledTime + Seconds;
+    }
+    public float Seconds { get; }
     public bool KeepWaiting => Time.unscaledTime < _until;
 }
 
@@ -47,6 +60,9 @@ public sealed class Routine : IYieldInstruction
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
+    internal double? ResumeAt;
+    internal bool Realtime;
+    internal int SteppedFrame = -1;
     internal readonly Behaviour? Owner;
 
     internal Routine(Behaviour? owner, IEnumerator body)

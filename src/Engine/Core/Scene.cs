@@ -51,6 +51,8 @@ public sealed class AsyncOperation : IYieldInstruction
 public interface ISceneSource
 {
     bool Exists(string sceneName);
+    /// <summary>Read and check the scene before anything is unloaded for it; throw when it cannot be built.</summary>
+    void Prepare(string sceneName) { }
     /// <summary>Create the scene's objects into <paramref name="scene"/>; throw on a broken file.</summary>
     void Build(string sceneName, Scene scene);
 }

@@ -11,19 +11,29 @@ public static class Time
     public static float unscaledTime => C.UnscaledTime;
     public static float realtimeSinceStartup => C.UnscaledTime;
     public static int frameCount => C.FrameCount;
-    public static float timeScale { get => C.TimeScale; set => C.TimeScale = value < 0 ? 0 : value; }
+    public static float timeScale { get => C.TimeScale; set => C.TimeScale = value; }
     public static float maximumDeltaTime { get => C.MaximumDeltaTime; set => C.MaximumDeltaTime = value; }
     public static float fixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
 }
 
 public sealed class Clock
 {
+    private float _timeScale = 1f;
+
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float Time { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float Time => (float)TimeExact;
+    public float UnscaledTime => (float)UnscaledTimeExact;
+    /// <summary>Scaled time in double precision; invokes and second waits count on it so long runs do not drift.</summary>
+    public double TimeExact { get; private set; }
+    public double UnscaledTimeExact { get; private set; }
     public int FrameCount { get; private set; }
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>Negative values become 0; NaN and infinities are ignored.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set { if (float.IsFinite(value)) _timeScale = value < 0f ? 0f : value; }
+    }
     /// <summary>A long stall is cut to this much scaled time, so catch-up stays bounded.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -32,11 +42,11 @@ public sealed class Clock
 
     internal void Advance(float unscaled)
     {
-        if (unscaled < 0 || float.IsNaN(unscaled)) unscaled = 0;
+        if (!(unscaled >= 0f) || float.IsInfinity(unscaled)) unscaled = 0f;
         UnscaledDeltaTime = unscaled;
-        UnscaledTime += unscaled;
-        DeltaTime = MathF.Min(unscaled, MaximumDeltaTime) * TimeScale;
-        Time += DeltaTime;
+        UnscaledTimeExact += unscaled;
+        DeltaTime = MathF.Min(unscaled, MaximumDeltaTime) * _timeScale;
+        TimeExact += DeltaTime;
         FrameCount++;
     }
 }

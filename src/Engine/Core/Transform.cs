@@ -68,11 +68,16 @@ public sealed class Transform : Component
         var rot = rotation;
         var scale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
-        _parent?._children.Remove(this);
+        var go = gameObject;
+        if (_parent == null) go.scene?.Roots.Remove(go);
+        else _parent._children.Remove(this);
         _parent = newParent;
-        newParent?._children.Add(this);
-        if (newParent != null && gameObject.scene != newParent.gameObject.scene)
-            World.Current.MoveToScene(gameObject, newParent.gameObject.scene);
+        if (newParent == null) go.scene?.Roots.Add(go); // a root again: found by Find, unloaded with its scene
+        else
+        {
+            newParent._children.Add(this);
+            if (go.scene != newParent.gameObject.scene) World.Current.MoveToScene(go, newParent.gameObject.scene);
+        }
         if (worldPositionStays)
         {
             position = pos;

@@ -76,8 +76,10 @@ public sealed class World
     public void AddSystem(FramePhase phase, string name, Action step, int order = 0)
     {
         if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new();
-        list.Add((order, name, step));
-        list.Sort((a, b) => a.order.CompareTo(b.order));
+        // Stable: equal orders keep the order in which they were added.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].order > order) at--;
+        list.Insert(at, (order, name, step));
     }
 
     public void RemoveSystem(FramePhase phase, string name)
@@ -102,7 +104,8 @@ public sealed class World
         try
         {
             Clock.Advance(unscaledDelta);
-            while (_posted.TryDequeue(out var a)) Guard(null, "posted job", a);
+            // Jobs posted while draining wait for the next frame, so a job that re-posts itself cannot spin.
+            for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var a); n--) Guard(null, "posted job", a);
             RunSystems(FramePhase.Input);
             RunStarts();
             RunSystems(FramePhase.Physics);
@@ -265,7 +268,7 @@ public sealed class World
         {
             b.Awoken = true;
             Guard(b, "Awake", b.Awake);
-            if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
+            if (b.IsDestroyed || b.IsDestroyPending || !b.gameObject.activeInHierarchy) return;
         }
         if (b.enabled && !b.EnabledCalled)
         {
@@ -294,11 +297,13 @@ public sealed class World
         QueueStart(b);
     }
 
-    internal void DisableBehaviour(Behaviour b)
+    /// <summary>OnDisable. Routines stop only when the object goes inactive (or is destroyed), not when the
+    /// component alone is disabled; invokes are never held by either.</summary>
+    internal void DisableBehaviour(Behaviour b, bool objectInactive)
     {
+        if (objectInactive) StopRoutines(b);
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
-        StopRoutines(b);
         Guard(b, "OnDisable", b.OnDisable);
     }
 
@@ -373,6 +378,12 @@ public sealed class World
     internal Routine StartRoutine(Behaviour? owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
+        if (owner != null && (owner.IsDestroyed || !owner.IsAttached || !owner.gameObject.activeInHierarchy))
+        {
+            Debug.LogError($"Coroutine couldn't be started because {owner.GetType().Name} on '{owner.name}' is inactive or destroyed");
+            r.IsDone = true;
+            return r;
+        }
         _routines.Add(r);
         Advance(r); // runs to its first yield at once
         return r;
@@ -395,20 +406,37 @@ public sealed class World
 
     private void RunRoutines(bool endOfFrame)
     {
+        int frame = Clock.FrameCount;
         foreach (var r in _routines.ToArray())
         {
             if (r.IsDone) continue;
-            if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.isActiveAndEnabled)) { StopRoutine(r); continue; }
+            if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.gameObject.activeInHierarchy)) { StopRoutine(r); continue; }
             if (endOfFrame != r.WaitsEndOfFrame) continue;
-            if (r.Waiting is IYieldInstruction y && y.KeepWaiting) continue;
+            // A routine that yielded a frame wait in this frame (e.g. started in Update) resumes next frame.
+            if (!endOfFrame && r.SteppedFrame == frame) continue;
+            if (r.ResumeAt is double at && (r.Realtime ? Clock.UnscaledTimeExact : Clock.TimeExact) < at) continue;
+            if (r.Waiting is IYieldInstruction y && !r.ResumeAt.HasValue && WaitGuarded(r, y)) continue;
             Advance(r);
+        }
+    }
+
+    private bool WaitGuarded(Routine r, IYieldInstruction y)
+    {
+        try { return y.KeepWaiting; }
+        catch (Exception e)
+        {
+            Debug.LogException(e, r.Owner == null ? "routine wait" : $"routine wait of {r.Owner.GetType().Name}");
+            StopRoutine(r);
+            return true;
         }
     }
 
     private void Advance(Routine r)
     {
         r.Waiting = null;
-        while (r.Stack.Count > 0)
+        r.ResumeAt = null;
+        r.SteppedFrame = Clock.FrameCount;
+        while (r.Stack.Count > 0 && !r.IsDone)
         {
             var top = r.Stack.Peek();
             bool moved;
@@ -419,10 +447,14 @@ public sealed class World
                 StopRoutine(r);
                 return;
             }
+            if (r.IsDone) return; // stopped from inside its own step
             if (!moved) { r.Stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
             r.Waiting = y; // null: next frame
+            // Second waits start when yielded, so a cached WaitForSeconds can be yielded again.
+            if (y is WaitForSeconds ws) { r.ResumeAt = Clock.TimeExact + ws.Seconds; r.Realtime = false; }
+            else if (y is WaitForSecondsRealtime wr) { r.ResumeAt = Clock.UnscaledTimeExact + wr.Seconds; r.Realtime = true; }
             return;
         }
         r.IsDone = true;
@@ -438,8 +470,8 @@ public sealed class World
         public Behaviour? Owner;
         public Action Action = null!;
         public string Name = "";
-        public float Next;
-        public float Interval;
+        public double Next;
+        public double Interval;
         public bool Cancelled;
     }
 
@@ -448,7 +480,9 @@ public sealed class World
 
     internal void AddInvoke(Behaviour? owner, Action action, string name, float delay, float interval)
     {
-        _invokes.Add(new InvokeEntry { Owner = owner, Action = action, Name = name, Next = Clock.Time + MathF.Max(0f, delay), Interval = interval });
+        if (!float.IsFinite(delay)) delay = 0f;
+        if (!float.IsFinite(interval)) interval = -1f;
+        _invokes.Add(new InvokeEntry { Owner = owner, Action = action, Name = name, Next = Clock.TimeExact + MathF.Max(0f, delay), Interval = interval });
     }
 
     internal void CancelInvokes(Behaviour owner, string? name)
@@ -463,24 +497,21 @@ public sealed class World
 
     private void RunInvokes()
     {
-        float now = Clock.Time;
+        double now = Clock.TimeExact;
         foreach (var e in _invokes.ToArray())
         {
             if (e.Cancelled) continue;
-            if (e.Owner != null)
-            {
-                if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
-                if (!e.Owner.isActiveAndEnabled) continue; // held, not lost
-            }
+            // Invokes keep running while the owner is disabled or inactive; only its destruction ends them.
+            if (e.Owner != null && e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             int calls = 0;
             while (!e.Cancelled && e.Next <= now && calls < MaxInvokeCatchUp)
             {
                 calls++;
-                if (e.Interval <= 0f) e.Cancelled = true;
+                if (e.Interval <= 0) e.Cancelled = true;
                 else e.Next += e.Interval;
                 Guard(e.Owner, e.Name, e.Action);
             }
-            if (!e.Cancelled && e.Interval > 0f && e.Next <= now)
+            if (!e.Cancelled && e.Interval > 0 && e.Next <= now)
             {
                 // Capped: drop the intervals of a stall beyond the catch-up budget.
                 e.Next = now + e.Interval - ((now - e.Next) % e.Interval);
@@ -506,25 +537,63 @@ public sealed class World
         return true;
     }
 
+    /// <summary>Build a scene now. A missing or broken scene logs an error and returns a scene that is not
+    /// loaded; the scenes already loaded stay as they were.</summary>
     internal Scene LoadSceneNow(string name, LoadSceneMode mode)
     {
-        var src = SceneSource ?? throw new InvalidOperationException("no scene source");
-        if (!src.Exists(name)) throw new ArgumentException($"scene '{name}' not found");
-        return BuildScene(name, mode);
+        var failure = PrepareScene(name);
+        if (failure != null)
+        {
+            Debug.LogError(failure);
+            return new Scene(name ?? "");
+        }
+        return BuildScene(name, mode) ?? new Scene(name);
     }
 
-    private Scene BuildScene(string name, LoadSceneMode mode)
+    /// <summary>Check (and parse) a scene before anything is unloaded for it; the failure text, or null.</summary>
+    private string? PrepareScene(string? name)
+    {
+        var src = SceneSource;
+        if (src == null) return $"LoadScene: no scene source to load '{name}' from";
+        if (string.IsNullOrEmpty(name)) return "LoadScene: empty scene name";
+        try
+        {
+            if (!src.Exists(name)) return $"LoadScene: scene '{name}' not found";
+            src.Prepare(name);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, $"scene {name}");
+            return $"LoadScene: scene '{name}' could not be read: {e.Message}";
+        }
+    }
+
+    private Scene? BuildScene(string name, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var s in LoadedScenes.ToArray()) UnloadNow(s);
+            foreach (var s in LoadedScenes.ToArray()) UnloadNow(s, keepOne: false);
         }
         var scene = new Scene(name);
         LoadedScenes.Add(scene);
         var previousActive = ActiveScene;
         ActiveScene = scene; // objects made while building land in the new scene
         try { SceneSource!.Build(name, scene); }
-        finally { if (mode == LoadSceneMode.Additive && previousActive.isLoaded) ActiveScene = previousActive; }
+        catch (Exception e)
+        {
+            // Sources log per-object faults and go on; a throw here means the scene is unusable.
+            Debug.LogException(e, $"build scene {name}");
+            foreach (var root in scene.Roots.ToArray()) Object.DestroyImmediate(root);
+            LoadedScenes.Remove(scene);
+            if (LoadedScenes.Count == 0) LoadedScenes.Add(new Scene("Untitled") { isLoaded = true });
+            ActiveScene = previousActive.isLoaded && LoadedScenes.Contains(previousActive) ? previousActive : LoadedScenes[0];
+            return null;
+        }
+        finally
+        {
+            if (mode == LoadSceneMode.Additive && previousActive.isLoaded && LoadedScenes.Contains(previousActive)) ActiveScene = previousActive;
+        }
         scene.isLoaded = true;
         if (mode == LoadSceneMode.Single) ActiveScene = scene;
         SceneManager.RaiseLoaded(scene, mode);
@@ -554,10 +623,12 @@ public sealed class World
             switch (p.Stage)
             {
                 case 0:
-                    if (SceneSource == null || !SceneSource.Exists(p.Name))
+                    var failure = PrepareScene(p.Name);
+                    if (failure != null)
                     {
+                        Debug.LogError(failure);
                         _pendingLoads.Remove(p);
-                        p.Op.Complete($"scene '{p.Name}' not found");
+                        p.Op.Complete(failure);
                         continue;
                     }
                     p.Op.progress = 0.5f;
@@ -570,37 +641,26 @@ public sealed class World
                 default:
                     if (!p.Op.allowSceneActivation) break;
                     _pendingLoads.Remove(p);
-                    try
-                    {
-                        BuildScene(p.Name, p.Mode);
-                        p.Op.Complete();
-                    }
-                    catch (Exception e)
-                    {
-                        Debug.LogException(e, $"load scene {p.Name}");
-                        p.Op.Complete($"scene '{p.Name}' failed: {e.Message}");
-                    }
+                    var built = BuildScene(p.Name, p.Mode);
+                    p.Op.Complete(built == null ? $"scene '{p.Name}' failed to build" : null);
                     break;
             }
         }
         foreach (var (scene, op) in _pendingUnloads.ToArray())
         {
             _pendingUnloads.Remove((scene, op));
-            UnloadNow(scene);
+            UnloadNow(scene, keepOne: true);
             op.Complete();
         }
     }
 
-    private void UnloadNow(Scene scene)
+    private void UnloadNow(Scene scene, bool keepOne)
     {
         if (!LoadedScenes.Remove(scene)) return;
         foreach (var root in scene.Roots.ToArray()) Object.DestroyImmediate(root);
         scene.isLoaded = false;
-        if (ActiveScene == scene)
-        {
-            if (LoadedScenes.Count == 0) LoadedScenes.Add(new Scene("Untitled") { isLoaded = true });
-            ActiveScene = LoadedScenes[0];
-        }
+        if (LoadedScenes.Count == 0 && keepOne) LoadedScenes.Add(new Scene("Untitled") { isLoaded = true });
+        if (ActiveScene == scene && LoadedScenes.Count > 0) ActiveScene = LoadedScenes[0];
         SceneManager.RaiseUnloaded(scene);
     }
 

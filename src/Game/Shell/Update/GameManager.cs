@@ -1,6 +1,92 @@
+using Engine;
+
 namespace Quellbase;
 
-// Placeholder until its owner fills it in.
+/// <summary>
+/// The start-up manager: runs the extraction, the package comparison and the hot update (see
+/// <see cref="UpdateFlow"/>), reports to the update view and sends "UpdateEnd" when the files are ready.
+/// </summary>
 public class GameManager : Manager
 {
+    /// <summary>Set when the update has ended.</summary>
+    public static bool initialize;
+
+    private static GameManager? s_current;
+    private UpdateFlow? _flow;
+
+    /// <summary>Tests point the update at their own settings before the manager is added.</summary>
+    internal static UpdateSettings? SettingsOverride;
+
+    internal UpdateFlow? Flow => _flow;
+
+    /// <summary>Set while the size question waits for the player; clearing it lets the download run.</summary>
+    public static bool waitUpdate
+    {
+        get => s_current?._flow?.waitUpdate ?? false;
+        set { if (s_current?._flow != null) s_current._flow.waitUpdate = value; }
+    }
+
+    protected override void Awake() => s_current = this;
+
+    protected override void Start() => Init();
+
+    private void Init()
+    {
+        World.Current.DontDestroyOnLoad(gameObject);
+        // Frame rate and screen sleep belong to the desktop host (60 frames per second, never sleeps).
+        CheckExtractResource();
+    }
+
+    /// <summary>Run the chain (again: also the retry after a failure). Ignored while it runs.</summary>
+    public void CheckExtractResource()
+    {
+        if (_flow is { Running: true }) return;
+        _flow = new UpdateFlow(SettingsOverride ?? UpdateSettings.Load(), Send, BeginDownload)
+        {
+            ResourceInit = OnResourceInited,
+        };
+        StartCoroutine(_flow.CheckExtractResource());
+    }
+
+    /// <summary>The asset-bundle manifest, before "UpdateEnd".</summary>
+    public void OnResourceInited()
+    {
+        // The resource manager loads its manifest here once it has one.
+    }
+
+    public void BeginDownload(string url, string file)
+    {
+        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
+        ev.evParams.Add(url);
+        ev.evParams.Add(file);
+        var worker = ThreadManager;
+        if (worker == null)
+        {
+            // Without the worker the wait would never end; report the transfer as ended and failed.
+            OnThreadCompleted(new NotiData(DownloadWorker.UpdateDownloadFailed, new DownloadError(file, "no download worker")));
+            OnThreadCompleted(new NotiData(NotiConst.UPDATE_DOWNLOAD, file));
+            return;
+        }
+        worker.AddEvent(ev, OnThreadCompleted);
+    }
+
+    public void OnThreadCompleted(NotiData data) => _flow?.OnThreadCompleted(data);
+
+    public bool IsDownOK(string file) => _flow?.IsDownOK(file) ?? false;
+
+    private void Send(string name, object? body)
+    {
+        if (name == NotiConst.UPDATE_END)
+        {
+            AppConst.Version = _flow?.Version ?? "";
+            initialize = true;
+        }
+        facade.SendMessageCommand(name, body);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_current == this) s_current = null;
+        Debug.Log("~GameManager was destroyed");
+    }
 }

@@ -1,0 +1,49 @@
+-- Demo config tables of the file "endless".
+-- Numbers are plain Lua numbers; list cells are strings the battle splits itself.
+return {
+  array = {
+    [1] = { id = 1, deatil = "2:3,2:2", spd = 2.5, eid = 1, pos = "-5,0,20", duration = 30, rType = 1, distance = 2.0, mapId = 1 },
+    [2] = { id = 2, deatil = "3:3,1:2", spd = 3.0, eid = 2, pos = "0,0,20", duration = 30, rType = 2, distance = 2.0, mapId = 1 },
+    [3] = { id = 3, deatil = "1:3,2:2", spd = 3.5, eid = 3, pos = "5,0,20", duration = 30, rType = 1, distance = 2.0, mapId = 1 },
+    [4] = { id = 4, deatil = "2:3,1:2", spd = 4.0, eid = 1, pos = "10,0,20", duration = 30, rType = 2, distance = 2.0, mapId = 1 },
+  },
+  enemy = {
+    [1] = { id = 1, name = "丧尸", type = 1, mul = 1.0, hp = 100, model = "Enemy001", reward = "1:1" },
+    [2] = { id = 2, name = "疾行者", type = 1, mul = 1.2, hp = 80, model = "Enemy002", reward = "1:1" },
+    [3] = { id = 3, name = "重甲兵", type = 1, mul = 2.0, hp = 300, model = "Enemy004", reward = "1:2" },
+    [10] = { id = 10, name = "屠夫", type = 2, mul = 10, hp = 5000, model = "Boss040", reward = "2:5" },
+  },
+  equip = {
+    [1] = { id = 1, name = "步枪", mul = 1.0, atk = 30, atkRange = 12, aSpd = 1.0, penetrating = 0, bulletSpd = 20, spd = 5, pickArea = 2, icon = "e_weapon_1", type = 1, bulletCount = 1 },
+    [2] = { id = 2, name = "霰弹枪", mul = 1.2, atk = 18, atkRange = 8, aSpd = 0.8, penetrating = 0, bulletSpd = 18, spd = 5, pickArea = 2, icon = "e_weapon_2", type = 1, bulletCount = 3 },
+  },
+  item = {
+    [1] = { id = 1, name = "毒气罐", cd = 20, unlockType = 1, unlockValue = 1, detail = "范围持续伤害", atk = 15, area = 4, duration = 6, aSpd = 0.5, summonCount = 0, hp = 0, maxCount = 1, type = 1, spd = 0 },
+    [2] = { id = 2, name = "回旋镖", cd = 15, unlockType = 1, unlockValue = 2, detail = "往返切割", atk = 40, area = 2, duration = 4, aSpd = 0, summonCount = 0, hp = 0, maxCount = 1, type = 2, spd = 12 },
+    [3] = { id = 3, name = "冰冻", cd = 30, unlockType = 1, unlockValue = 3, detail = "冻结敌人", atk = 0, area = 6, duration = 3, aSpd = 0, summonCount = 0, hp = 0, maxCount = 1, type = 3, spd = 0 },
+    [4] = { id = 4, name = "飞镖", cd = 10, unlockType = 1, unlockValue = 4, detail = "锁定飞镖", atk = 60, area = 1, duration = 0, aSpd = 0, summonCount = 3, hp = 0, maxCount = 2, type = 4, spd = 20 },
+  },
+  line = {
+    [1] = { id = 1, detail = "0,0,0;0,0,30", type = 1, angle = 0, toMid = 0, minLength = 5 },
+    [2] = { id = 2, detail = "0,0,0;20,0,20", type = 2, angle = 45, toMid = 1, minLength = 5 },
+    [3] = { id = 3, detail = "0,0,0;-20,0,20", type = 2, angle = -45, toMid = 1, minLength = 5 },
+  },
+  map = {
+    [1] = { id = 1, name = "前线", mul = 1.0, limit = 80 },
+  },
+  route = {
+    [1] = { id = 1, detail = "直线", lineAry = "1", type = 1, ["switch"] = 1 },
+    [2] = { id = 2, detail = "折线", lineAry = "2,3", type = 2, ["switch"] = 1 },
+  },
+  sequence = {
+    [1] = { id = 1, aid = 1, startPos = "-5,0,40", route = 1, weight = 10, mapId = 1, spd = 2.5, waveTime = 20, waveCount = 3, ["switch"] = 1, midState = 0, midPos = "0,0,20", refreshInterval = 5 },
+    [2] = { id = 2, aid = 2, startPos = "5,0,40", route = 2, weight = 10, mapId = 1, spd = 2.5, waveTime = 40, waveCount = 3, ["switch"] = 1, midState = 0, midPos = "0,0,20", refreshInterval = 5 },
+    [3] = { id = 3, aid = 3, startPos = "15,0,40", route = 1, weight = 10, mapId = 1, spd = 2.5, waveTime = 60, waveCount = 3, ["switch"] = 1, midState = 0, midPos = "0,0,20", refreshInterval = 5 },
+  },
+  skill = {
+    [1] = { id = 1, atk_interval = 0.5, fold_factor = 1.0, vfx_width = 1.0, vfx_length = 8, duration = 5, cd = 20 },
+    [2] = { id = 2, atk_interval = 0.3, fold_factor = 1.5, vfx_width = 2.0, vfx_length = 10, duration = 4, cd = 25 },
+    [3] = { id = 3, atk_interval = 1.0, fold_factor = 1.0, vfx_width = 1.5, vfx_length = 6, duration = 6, cd = 30 },
+    [4] = { id = 4, atk_interval = 0.2, fold_factor = 2.0, vfx_width = 0.5, vfx_length = 12, duration = 3, cd = 15 },
+  },
+}

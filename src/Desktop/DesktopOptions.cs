@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command line of the game: --frames N, --screenshot FILE, --headless.</summary>
+public sealed class DesktopOptions
+{
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool Headless { get; private set; }
+
+    public const string Usage = "usage: quellbase [--frames N] [--screenshot FILE.png] [--headless]";
+
+    /// <summary>Parse the arguments; null with <paramref name="error"/> set when they are malformed.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    o.ScreenshotPath = args[++i];
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                default:
+                    error = $"unknown argument '{args[i]}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

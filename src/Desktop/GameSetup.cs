@@ -1,0 +1,53 @@
+using Engine;
+using Quellbase;
+
+namespace Desktop;
+
+/// <summary>Wires the engine to the game and brings up the start scene.</summary>
+public static class GameSetup
+{
+    public static void Prepare(World world)
+    {
+        world.SceneSource ??= new LocalScenes();
+        EngineSeams.SpaceKeyDown = () => Input.GetKeyDown(KeyCode.Space);
+    }
+
+    /// <summary>Load "main" and run the start hook; false (logged) when the scene cannot be built.</summary>
+    public static bool LoadStartScene(World world)
+    {
+        try
+        {
+            SceneManager.LoadScene(StartScene.MainSceneName, LoadSceneMode.Single);
+            StartScene.Initialize();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, $"start scene '{StartScene.MainSceneName}'");
+            return false;
+        }
+        SceneDressing.EnsureViewAndLight(world);
+        return true;
+    }
+}
+
+/// <summary>A scene without its own camera or sun still gets a sensible view of the ground.</summary>
+public static class SceneDressing
+{
+    public static void EnsureViewAndLight(World world)
+    {
+        if (Camera.main == null)
+        {
+            var go = new GameObject("Main Camera") { tag = "MainCamera" };
+            go.transform.position = new System.Numerics.Vector3(0f, 13f, -11f);
+            go.transform.eulerAngles = new System.Numerics.Vector3(50f, 0f, 0f);
+            go.AddComponent<Camera>().fieldOfView = 50f;
+        }
+        if (Light.main == null)
+        {
+            var go = new GameObject("Sun");
+            go.transform.eulerAngles = new System.Numerics.Vector3(55f, -35f, 0f);
+            go.AddComponent<Light>();
+        }
+        _ = world;
+    }
+}

@@ -1,0 +1,127 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+public sealed class HostOptions
+{
+    public string Title { get; init; } = "Quellbase";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Quit after this many frames; 0 or less runs until the window closes.</summary>
+    public int Frames { get; init; }
+    /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>, or when the window closes).</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Drawn over the scene and the UI each frame.</summary>
+    public Action<Overlay>? Overlay { get; init; }
+}
+
+/// <summary>
+/// The desktop window: it feeds keyboard and mouse into the engine in the Input phase and draws the world in
+/// the Render phase. Nothing else calls raylib's drawing.
+/// </summary>
+public sealed class RaylibHost
+{
+    /// <summary>True when a window can be opened; raylib aborts the process when it cannot, so ask first.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private SceneRenderer? _scene;
+    private TextRenderer? _text;
+    private Overlay? _overlay;
+    private int _frame;
+    private bool _screenshotSaved;
+
+    public RaylibHost(World world, HostOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    /// <summary>Open the window and run frames until it closes or the frame budget ends. Returns an exit code.</summary>
+    public int Run()
+    {
+        if (!DisplayAvailable) { Debug.LogError("no display: cannot open a window"); return 2; }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) { Debug.LogError("the window could not be opened"); return 2; }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
+        _world.Clock.TargetFrameRate = _options.TargetFps;
+        AudioDevice.Open();
+        using var glyphs = new GlyphSource();
+        _scene = new SceneRenderer();
+        _text = new TextRenderer(new GlyphAtlas(glyphs));
+        _overlay = new Overlay(_text);
+        _world.AddSystem(FramePhase.Input, "raylib input", PollInput, -1000);
+        _world.AddSystem(FramePhase.Render, "raylib draw", DrawFrame, 1000);
+        try
+        {
+            while (!Raylib_cs.Raylib.WindowShouldClose() && (_options.Frames <= 0 || _frame < _options.Frames))
+            {
+                _frame++;
+                _world.Step(Raylib_cs.Raylib.GetFrameTime());
+            }
+        }
+        finally
+        {
+            _world.RemoveSystem(FramePhase.Input, "raylib input");
+            _world.RemoveSystem(FramePhase.Render, "raylib draw");
+            _text.Dispose();
+            _scene.Dispose();
+            AudioDevice.Close();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        if (_options.ScreenshotPath != null && !_screenshotSaved) { Debug.LogError("no frame was saved"); return 1; }
+        return 0;
+    }
+
+    private void PollInput()
+    {
+        Engine.Camera.screenWidth = Raylib_cs.Raylib.GetScreenWidth();
+        Engine.Camera.screenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        InputFeed.Poll();
+    }
+
+    private void DrawFrame()
+    {
+        var cam = Engine.Camera.main;
+        Raylib_cs.Raylib.BeginDrawing();
+        try
+        {
+            Raylib_cs.Raylib.ClearBackground(Conv.Color(cam?.backgroundColor ?? new Engine.Color(0.58f, 0.75f, 0.9f)));
+            _world.Guard(null, "draw scene", () => _scene!.Draw(_world, cam));
+            if (_options.Overlay != null) _world.Guard(null, "draw overlay", () => _options.Overlay(_overlay!));
+            bool last = _options.Frames > 0 && _frame >= _options.Frames;
+            if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read the back buffer before it is swapped; TakeScreenshot would drop the directory part.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            _screenshotSaved = Raylib_cs.Raylib.ExportImage(img, full);
+            if (_screenshotSaved) Debug.Log($"screenshot saved: {full}");
+            else Debug.LogError($"screenshot could not be written: {full}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the world's renderers from its main camera: primitive meshes under the lit shader (opaque first,
+/// then see-through ones back to front), particles as soft billboards and lines as camera-facing strips.
+/// It only reads engine objects.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    // Haze starts and ends at these distances from the eye (world units).
+    private static readonly Vector2 HazeRange = new(35f, 130f);
+    private static readonly Vector3 DefaultLightDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+    private readonly LitShader _shader = new();
+    private readonly Dictionary<PrimitiveType, Mesh> _meshes = new();
+    private Mesh _capsuleBody;
+    private Raylib_cs.Material _material;
+    private readonly Texture2D _softDot;
+    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+
+    public SceneRenderer()
+    {
+        _meshes[PrimitiveType.Cube] = Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[PrimitiveType.Sphere] = Raylib_cs.Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[PrimitiveType.Cylinder] = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        _meshes[PrimitiveType.Capsule] = _meshes[PrimitiveType.Sphere];
+        _meshes[PrimitiveType.Plane] = Raylib_cs.Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        _meshes[PrimitiveType.Quad] = Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _capsuleBody = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        if (_shader.IsValid) _material.Shader = _shader.Shader;
+        else Debug.LogWarning("lit shader did not compile; surfaces are drawn unlit");
+        var img = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softDot = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+    }
+
+    /// <summary>The raylib camera for an engine camera (null: a default view of the origin).</summary>
+    public static Camera3D ViewOf(Engine.Camera? cam)
+    {
+        if (cam == null)
+            return new Camera3D(new Vector3(0, 12, 14), Vector3.Zero, Vector3.UnitY, 50f, CameraProjection.Perspective);
+        var t = cam.transform;
+        var pos = t.position;
+        return new Camera3D(Conv.Point(pos), Conv.Point(pos + t.forward), Conv.Point(t.up), cam.fieldOfView, CameraProjection.Perspective);
+    }
+
+    public void Draw(World world, Engine.Camera? cam)
+    {
+        var view = ViewOf(cam);
+        var light = Light.main;
+        var sky = cam?.backgroundColor ?? new Engine.Color(0.58f, 0.75f, 0.9f);
+        var lightDir = light != null ? light.direction : DefaultLightDir;
+        var lightColor = light != null ? Conv.Rgb(light.color) * light.intensity : new Vector3(1f, 0.97f, 0.9f);
+        var ambient = light != null ? Conv.Rgb(light.ambient) : new Vector3(0.42f, 0.46f, 0.55f);
+        _shader.SetFrame(Conv.Point(lightDir), lightColor, ambient, view.Position, Conv.Rgb(sky), HazeRange);
+
+        if (cam != null) Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
+        Raylib_cs.Raylib.BeginMode3D(view);
+        var renderers = Renderer.AllIn(world);
+        _transparent.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.IsVisible) continue;
+            var (tint, _) = Resolve(mr);
+            if (tint.a < 0.999f)
+            {
+                _transparent.Add((mr, Vector3.DistanceSquared(Conv.Point(mr.transform.position), view.Position)));
+                continue;
+            }
+            DrawMesh(mr);
+        }
+        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        foreach (var (mr, _) in _transparent) DrawMesh(mr);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is LineRenderer lr && lr.IsVisible) DrawLine(lr, view.Position);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i] is ParticleEmitter pe && pe.IsVisible) DrawParticles(pe, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private static (Engine.Color tint, float hit) Resolve(Renderer r)
+    {
+        var (tint, hit) = r.sharedMaterial.Resolve();
+        return (r.color * tint, hit);
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var (tint, hit) = Resolve(mr);
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Color = Conv.Color(tint);
+        _shader.SetHit(hit);
+        var world = mr.transform.localToWorldMatrix;
+        var mesh = _meshes[mr.mesh];
+        switch (mr.mesh)
+        {
+            case PrimitiveType.Cylinder:
+                Raylib_cs.Raylib.DrawMesh(mesh, _material, Conv.Model(Matrix4x4.CreateTranslation(0, -1f, 0) * world));
+                break;
+            case PrimitiveType.Capsule:
+                Raylib_cs.Raylib.DrawMesh(_capsuleBody, _material, Conv.Model(Matrix4x4.CreateTranslation(0, -0.5f, 0) * world));
+                Raylib_cs.Raylib.DrawMesh(mesh, _material, Conv.Model(Matrix4x4.CreateTranslation(0, 0.5f, 0) * world));
+                Raylib_cs.Raylib.DrawMesh(mesh, _material, Conv.Model(Matrix4x4.CreateTranslation(0, -0.5f, 0) * world));
+                break;
+            case PrimitiveType.Quad:
+                // The plane mesh faces up; a quad faces -z.
+                Raylib_cs.Raylib.DrawMesh(mesh, _material, Conv.Model(Matrix4x4.CreateRotationX(-MathF.PI / 2f) * world));
+                break;
+            default:
+                Raylib_cs.Raylib.DrawMesh(mesh, _material, Conv.Model(world));
+                break;
+        }
+    }
+
+    private static void DrawLine(LineRenderer lr, Vector3 eye)
+    {
+        var (tint, _) = Resolve(lr);
+        var color = Conv.Color(tint);
+        float half = MathF.Max(0.001f, lr.width) * 0.5f;
+        Vector3? prev = null;
+        foreach (var wp in lr.WorldPositions())
+        {
+            var p = Conv.Point(wp);
+            if (prev is { } a)
+            {
+                var side = Vector3.Cross(p - a, eye - a);
+                if (side.LengthSquared() > 1e-10f)
+                {
+                    side = Vector3.Normalize(side) * half;
+                    Raylib_cs.Raylib.DrawTriangle3D(a - side, a + side, p + side, color);
+                    Raylib_cs.Raylib.DrawTriangle3D(a - side, p + side, p - side, color);
+                }
+            }
+            prev = p;
+        }
+    }
+
+    private void DrawParticles(ParticleEmitter pe, Camera3D view)
+    {
+        var (tint, _) = Resolve(pe);
+        foreach (var p in pe.Particles)
+        {
+            var c = Engine.Color.Lerp(pe.startColor, pe.endColor, p.Progress) * tint;
+            Raylib_cs.Raylib.DrawBillboard(view, _softDot, Conv.Point(p.position), p.size, Conv.Color(c));
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Where(kv => kv.Key != PrimitiveType.Capsule).Select(kv => kv.Value)) Raylib_cs.Raylib.UnloadMesh(m);
+        Raylib_cs.Raylib.UnloadMesh(_capsuleBody);
+        Raylib_cs.Raylib.UnloadTexture(_softDot);
+        _shader.Dispose();
+    }
+}

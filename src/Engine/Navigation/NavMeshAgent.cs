@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
+
+/// <summary>Walks its object over the level's walkable grid toward a destination: straight when the way is
+/// clear, along an A* path with pulled corners when it is not. The object stands at the ground height plus
+/// <see cref="baseOffset"/>. An agent enabled off the walkable ground is put on the nearest walkable point
+/// within <see cref="PlaceDistance"/> in its next step.</summary>
+public sealed class NavMeshAgent : Behaviour
+{
+    /// <summary>How far an agent looks for walkable ground when it is placed, warped or given a blocked goal.</summary>
+    public const float PlaceDistance = 5f;
+    private const float GoalSearch = 10f;
+
+    public float speed { get; set; } = 3.5f;
+    /// <summary>Turn rate in degrees per second.</summary>
+    public float angularSpeed { get; set; } = 120f;
+    public float acceleration { get; set; } = 8f;
+    public float radius { get; set; } = 0.5f;
+    public float height { get; set; } = 2f;
+    public float baseOffset { get; set; }
+    public float stoppingDistance { get; set; }
+    public bool autoBraking { get; set; } = true;
+    public int areaMask { get; set; } = NavMesh.AllAreas;
+    public bool updateRotation { get; set; } = true;
+    public bool updatePosition { get; set; } = true;
+    public bool isStopped { get; set; }
+
+    private readonly List<Vector3> _corners = new();
+    private readonly List<float> _tail = new();
+    private int _corner;
+    private bool _hasPath;
+    private Vector3 _destination;
+    private Vector3 _velocity;
+    private NavGrid? _grid;
+    private float _recheck;
+    private bool _warnedOff;
+    internal int Index = -1;
+    internal bool Placed;
+
+    public Vector3 velocity { get => _velocity; set => _velocity = new Vector3(value.X, 0f, value.Z); }
+    public Vector3 destination { get => _destination; set => SetDestination(value); }
+    public bool hasPath => _hasPath;
+    public bool pathPending => false;
+    public NavMeshPathStatus pathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
+    public bool isOnNavMesh => isActiveAndEnabled && Placed;
+    /// <summary>The corner the agent is walking to now.</summary>
+    public Vector3 steeringTarget => _hasPath ? _corners[_corner] : transform.position;
+    public IReadOnlyList<Vector3> corners => _corners;
+
+    /// <summary>Length of the way left along the path, on the ground plane; 0 without a path.</summary>
+    public float remainingDistance => _hasPath && IsAttached ? Remaining(transform.position) : 0f;
+
+    protected internal override void OnEnable()
+    {
+        Placed = false;
+        NavWorld.For(World.Current).AddAgent(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        NavWorld.Find(World.Current)?.RemoveAgent(this);
+        ResetPath();
+        _velocity = Vector3.Zero;
+        Placed = false;
+    }
+
+    public void ResetPath()
+    {
+        _hasPath = false;
+        _corners.Clear();
+        _tail.Clear();
+        _corner = 0;
+        pathStatus = NavMeshPathStatus.PathInvalid;
+    }
+
+    public bool SetDestination(Vector3 target)
+    {
+        if (!isActiveAndEnabled || !EnsurePlaced())
+        {
+            if (!_warnedOff)
+            {
+                _warnedOff = true;
+                Debug.LogError($"\"SetDestination\" can only be called on an active agent that has been placed on a NavMesh. ({SafeName})");
+            }
+            return false;
+        }
+        var grid = _grid!;
+        var goal = new Vector3(target.X, grid.GroundY, target.Z);
+        if (!grid.Walkable(goal, areaMask))
+        {
+            if (!grid.Sample(target, GoalSearch, areaMask, out goal, out _, out _)) return false;
+        }
+        var from = transform.position;
+        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners);
+        _destination = goal;
+        _corner = 0;
+        _tail.Clear();
+        _hasPath = _corners.Count > 0;
+        if (!_hasPath) { pathStatus = NavMeshPathStatus.PathInvalid; return false; }
+        for (int i = 0; i < _corners.Count; i++) _tail.Add(0f);
+        for (int i = _corners.Count - 2; i >= 0; i--) _tail[i] = _tail[i + 1] + Flat(_corners[i + 1] - _corners[i]).Length();
+        pathStatus = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        _recheck = 0.5f;
+        return true;
+    }
+
+    /// <summary>Put the agent at a point (on the nearest walkable ground) and drop its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        var nav = NavWorld.Find(World.Current);
+        var grid = nav?.GridAt(position);
+        ResetPath();
+        _velocity = Vector3.Zero;
+        if (grid == null || !grid.Sample(position, PlaceDistance, areaMask, out var p, out _, out _))
+        {
+            Placed = false;
+            return false;
+        }
+        _grid = grid;
+        transform.position = p + new Vector3(0, baseOffset, 0);
+        Placed = isActiveAndEnabled;
+        return true;
+    }
+
+    /// <summary>Move by an offset, kept on walkable ground.</summary>
+    public void Move(Vector3 offset)
+    {
+        if (!EnsurePlaced()) return;
+        transform.position = Constrain(transform.position, transform.position + offset);
+    }
+
+    private string SafeName => IsAttached ? gameObject.name : "(detached)";
+
+    private bool EnsurePlaced()
+    {
+        if (Placed && _grid != null && _grid.isActiveAndEnabled) return true;
+        Placed = false;
+        var nav = NavWorld.Find(World.Current);
+        var p = transform.position;
+        var grid = nav?.GridAt(p);
+        if (grid == null) return false;
+        if (!grid.Sample(new Vector3(p.X, grid.GroundY, p.Z), PlaceDistance, areaMask, out var q, out _, out _)) return false;
+        _grid = grid;
+        if (updatePosition) transform.position = q + new Vector3(0, baseOffset, 0);
+        Placed = true;
+        return true;
+    }
+
+    private float Remaining(Vector3 pos) => Flat(_corners[_corner] - pos).Length() + _tail[_corner];
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    internal void Tick(float dt)
+    {
+        if (!EnsurePlaced()) return;
+        var grid = _grid!;
+        var pos = transform.position;
+        var desired = Vector3.Zero;
+        bool arrived = false;
+        if (_hasPath && !isStopped)
+        {
+            _recheck -= dt;
+            if (_recheck <= 0f)
+            {
+                // Pushed off the way (knock-back, avoidance): find a new one when the corner is out of sight.
+                _recheck = 0.5f;
+                if (!grid.Clear(new Vector3(pos.X, grid.GroundY, pos.Z), _corners[_corner], areaMask)) SetDestination(_destination);
+            }
+            float remaining = Remaining(pos);
+            if (remaining <= MathF.Max(stoppingDistance, 1e-3f)) arrived = true;
+            else
+            {
+                float s = speed;
+                if (autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * (remaining - stoppingDistance)));
+                desired = Flat(_corners[_corner] - pos).Normalized() * s;
+            }
+        }
+        float mag = _velocity.Length();
+        if (arrived) mag = 0f;
+        else mag = Mathf.MoveTowards(mag, desired.Length(), MathF.Max(acceleration, 0f) * dt);
+        var dir = desired != Vector3.Zero ? desired.Normalized() : _velocity.Normalized();
+        _velocity = dir * mag;
+        var step = _velocity * dt;
+        var next = pos + step;
+        if (_hasPath && !isStopped && !arrived)
+        {
+            float toCorner = Flat(_corners[_corner] - pos).Length();
+            if (step.Length() >= toCorner)
+            {
+                if (_corner == _corners.Count - 1)
+                {
+                    next = new Vector3(_corners[_corner].X, pos.Y, _corners[_corner].Z);
+                    _velocity = Vector3.Zero; // arrived
+                }
+                else _corner++;
+            }
+        }
+        next = Constrain(pos, next);
+        next.Y = grid.GroundY + baseOffset;
+        if (updatePosition) transform.position = next;
+        if (updateRotation && mag > 0.05f) Turn(step, dt);
+    }
+
+    private Vector3 Constrain(Vector3 from, Vector3 to)
+    {
+        var grid = _grid!;
+        if (grid.Walkable(to, areaMask)) return to;
+        var alongX = new Vector3(to.X, to.Y, from.Z);
+        if (grid.Walkable(alongX, areaMask)) return alongX;
+        var alongZ = new Vector3(from.X, to.Y, to.Z);
+        return grid.Walkable(alongZ, areaMask) ? alongZ : from;
+    }
+
+    private void Turn(Vector3 step, float dt)
+    {
+        float target = MathF.Atan2(step.X, step.Z) * Mathf.Rad2Deg;
+        float current = transform.eulerAngles.Y;
+        float delta = Mathf.DeltaAngle(current, target);
+        float maxTurn = angularSpeed * dt;
+        float yaw = MathF.Abs(delta) <= maxTurn ? target : current + MathF.Sign(delta) * maxTurn;
+        transform.rotation = VectorExt.Euler(0f, yaw, 0f);
+    }
+
+    /// <summary>Push two overlapping agents apart, half each, staying on walkable ground.</summary>
+    internal void PushApart(NavMeshAgent other)
+    {
+        var a = transform.position;
+        var b = other.transform.position;
+        var d = Flat(a - b);
+        float min = radius + other.radius;
+        float len2 = d.LengthSquared();
+        if (len2 >= min * min) return;
+        float len = MathF.Sqrt(len2);
+        var n = len > 1e-5f ? d / len : (Index < other.Index ? Vector3.UnitX : -Vector3.UnitX);
+        var push = n * ((min - len) * 0.5f);
+        if (updatePosition && _grid != null) transform.position = Constrain(a, a + push);
+        if (other.updatePosition && other._grid != null) other.transform.position = other.Constrain(b, b - push);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Receives trigger contacts of the colliders on its object (and of colliders under its rigid body).
+/// Implement only what you need; <paramref name="other"/> is the collider that was met.</summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter(Collider other) { }
+    void OnTriggerStay(Collider other) { }
+    void OnTriggerExit(Collider other) { }
+}
+
+/// <summary>A shape on a scene object. Trigger contacts are found in the Physics phase of the frame;
+/// disabling the collider or deactivating its object ends its contacts with an exit.</summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>Offset of the shape in the object's local space.</summary>
+    public Vector3 center { get; set; }
+    public bool isTrigger { get; set; }
+
+    // State kept by the physics scene.
+    internal PhysicsScene? Owner;
+    internal int Id;
+    internal int Index = -1;
+    internal Shape Shape;
+    internal Vector3 Motion;
+    internal bool Querying;
+    internal bool HasShape;
+    internal bool WasTrigger;
+    internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
+    internal Vector3 BoundsMin, BoundsMax;
+    internal int QueryStamp;
+    internal Rigidbody? Body;
+    internal int BodyVersion = -1;
+
+    internal bool Registered => Index >= 0;
+
+    /// <summary>The rigid body that moves this collider: on its object or an ancestor.</summary>
+    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position) => WorldShape().ClosestPoint(position);
+
+    internal Shape WorldShape() => Build(transform.localToWorldMatrix);
+
+    internal abstract Shape Build(in Matrix4x4 m);
+
+    protected internal sealed override void OnEnable() => PhysicsScene.For(World.Current).Add(this);
+
+    protected internal sealed override void OnDisable() => Owner?.Remove(this);
+
+    // Rows of the world matrix are the object's scaled axes.
+    internal static Vector3 Row(in Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius { get; set; } = 0.5f;
+
+    internal override Shape Build(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(center, m);
+        float s = MathF.Max(Row(m, 0).Length(), MathF.Max(Row(m, 1).Length(), Row(m, 2).Length()));
+        return Shape.Capsule(c, c, MathF.Abs(radius) * s);
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public float radius { get; set; } = 0.5f;
+    public float height { get; set; } = 2f;
+    /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
+    public int direction { get; set; } = 1;
+
+    internal override Shape Build(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(center, m);
+        int d = Math.Clamp(direction, 0, 2);
+        var axis = Row(m, d);
+        float len = axis.Length();
+        float r = MathF.Abs(radius) * MathF.Max(Row(m, (d + 1) % 3).Length(), Row(m, (d + 2) % 3).Length());
+        float half = MathF.Max(MathF.Abs(height) * len * 0.5f - r, 0f);
+        var u = len > 1e-8f ? axis / len : Vector3.UnitY;
+        return Shape.Capsule(c - u * half, c + u * half, r);
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size { get; set; } = Vector3.One;
+
+    internal override Shape Build(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(center, m);
+        var x = Row(m, 0);
+        var y = Row(m, 1);
+        var z = Row(m, 2);
+        float lx = x.Length(), ly = y.Length(), lz = z.Length();
+        var s = new Shape
+        {
+            IsBox = true,
+            Center = c,
+            Ax0 = lx > 1e-8f ? x / lx : Vector3.UnitX,
+            Ax1 = ly > 1e-8f ? y / ly : Vector3.UnitY,
+            Ax2 = lz > 1e-8f ? z / lz : Vector3.UnitZ,
+            Half = Vector3.Abs(size * new Vector3(lx, ly, lz)) * 0.5f,
+        };
+        return s;
+    }
+}

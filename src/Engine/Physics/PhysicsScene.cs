@@ -1,0 +1,214 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>The physics of one world: its colliders and bodies, a uniform grid on the ground plane, and the
+/// trigger contacts. One step runs in the world's Physics phase: bodies move, solid bodies are pushed out of
+/// walls, shapes are refreshed, pairs are found cell by cell, and enter/stay/exit are delivered.</summary>
+internal sealed partial class PhysicsScene
+{
+    private static readonly ConditionalWeakTable<World, PhysicsScene> Scenes = new();
+
+    public static PhysicsScene For(World w) => Scenes.GetValue(w, k => new PhysicsScene(k));
+
+    public static PhysicsScene? Find(World w) => Scenes.TryGetValue(w, out var s) ? s : null;
+
+    private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _pending = new();
+    private int _nextId;
+    private int _bodyVersion;
+    private int _stamp;
+
+    public float CellSize = 2f;
+    /// <summary>A move longer than this in one step is a teleport: no sweep along it.</summary>
+    public float MaxSweepDistance = 10f;
+    public Vector3 Gravity = new(0f, -9.81f, 0f);
+    public bool QueriesHitTriggers = true;
+
+    private PhysicsScene(World world)
+    {
+        _world = world;
+        world.AddSystem(FramePhase.Physics, "physics", Step);
+    }
+
+    public int ColliderCount => _colliders.Count;
+    public int ContactCount => _contacts.Count;
+
+    public void Add(Collider c)
+    {
+        if (c.Registered) return;
+        c.Owner = this;
+        c.Index = _colliders.Count;
+        c.Id = ++_nextId;
+        c.HasShape = false;
+        c.Motion = Vector3.Zero;
+        _colliders.Add(c);
+        _pending.Add(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.Registered || c.Owner != this) return;
+        int i = c.Index;
+        var last = _colliders[^1];
+        _colliders[i] = last;
+        last.Index = i;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c.Index = -1;
+        _pending.Remove(c);
+    }
+
+    public void AddBody(Rigidbody b)
+    {
+        if (b.Index >= 0) return;
+        b.Owner = this;
+        b.Index = _bodies.Count;
+        _bodies.Add(b);
+        _bodyVersion++;
+    }
+
+    public void RemoveBody(Rigidbody b)
+    {
+        if (b.Index < 0 || b.Owner != this) return;
+        var last = _bodies[^1];
+        _bodies[b.Index] = last;
+        last.Index = b.Index;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        b.Index = -1;
+        _bodyVersion++;
+    }
+
+    public void Step()
+    {
+        float dt = _world.Clock.DeltaTime;
+        MoveBodies(dt);
+        RefreshShapes();
+        BuildGrid();
+        if (ResolveSolids()) BuildGrid();
+        FindContacts();
+        Deliver();
+    }
+
+    /// <summary>Take the shapes where the objects stand now, for queries made before the next step.</summary>
+    public void Sync()
+    {
+        RefreshShapes();
+        BuildGrid();
+    }
+
+    private readonly List<(Rigidbody body, Vector3 step)> _moved = new();
+
+    private void MoveBodies(float dt)
+    {
+        _moved.Clear();
+        foreach (var b in _bodies)
+        {
+            var step = b.Integrate(dt, Gravity);
+            if (step == Vector3.Zero) continue;
+            b.transform.position += step;
+            _moved.Add((b, step));
+        }
+    }
+
+    private void RefreshShapes()
+    {
+        _stamp++;
+        foreach (var c in _colliders)
+        {
+            if (c.BodyVersion != _bodyVersion)
+            {
+                c.Body = c.attachedRigidbody;
+                c.BodyVersion = _bodyVersion;
+            }
+            var shape = c.WorldShape();
+            bool fresh = !c.HasShape;
+            var motion = fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center;
+            bool changed = fresh || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
+            if (motion.LengthSquared() > MaxSweepDistance * MaxSweepDistance) motion = Vector3.Zero;
+            c.Motion = motion;
+            c.Shape = shape;
+            c.HasShape = true;
+            c.WasTrigger = c.isTrigger;
+            c.Querying = changed || c.Body != null;
+        }
+        _pending.Clear();
+    }
+
+    private static bool SameShape(in Shape a, in Shape b) =>
+        a.A == b.A && a.B == b.B && a.Center == b.Center && a.Radius == b.Radius
+        && a.Ax0 == b.Ax0 && a.Ax1 == b.Ax1 && a.Half == b.Half;
+
+    /// <summary>Shape of a collider for queries: as of the last step, or as it stands when it came since.</summary>
+    internal Shape QueryShape(Collider c)
+    {
+        if (c.HasShape) return c.Shape;
+        c.Shape = c.WorldShape();
+        c.HasShape = true;
+        return c.Shape;
+    }
+
+    /// <summary>Push solid colliders of moving bodies out of static solid colliders, in steps no longer than
+    /// half their radius so that a fast body meets a thin wall on the way.</summary>
+    private bool ResolveSolids()
+    {
+        bool any = false;
+        foreach (var (body, step) in _moved)
+        {
+            if (body.Index < 0) continue;
+            float minRadius = float.MaxValue;
+            bool hasSolid = false;
+            foreach (var c in _colliders)
+            {
+                if (c.Body != body || c.isTrigger || c.Shape.IsBox) continue;
+                hasSolid = true;
+                minRadius = MathF.Min(minRadius, c.Shape.Radius);
+            }
+            if (!hasSolid) continue;
+            int n = (int)Math.Clamp(MathF.Ceiling(step.Length() / MathF.Max(minRadius * 0.5f, 0.01f)), 1, 32);
+            // Shapes stand at the end of the step; walk them from its start, carrying the pushes along.
+            var correction = Vector3.Zero;
+            for (int k = 1; k <= n; k++)
+            {
+                var offset = step * ((float)k / n - 1f) + correction;
+                foreach (var c in _colliders)
+                {
+                    if (c.Body != body || c.isTrigger || c.Shape.IsBox) continue;
+                    correction += PushOut(c, c.Shape.Offset(offset));
+                }
+            }
+            if (correction == Vector3.Zero) continue;
+            correction = body.Constrain(correction);
+            body.transform.position += correction;
+            var normal = correction.Normalized();
+            float into = Vector3.Dot(body.velocity, normal);
+            if (into < 0f) body.velocity -= normal * into; // slide along the wall
+            foreach (var c in _colliders)
+                if (c.Body == body) c.Shape = c.Shape.Offset(correction);
+            any = true;
+        }
+        return any;
+    }
+
+    private Vector3 PushOut(Collider self, Shape shape)
+    {
+        var push = Vector3.Zero;
+        shape.Bounds(out var min, out var max);
+        _stamp++;
+        Gather(min, max, _scratch);
+        foreach (var o in _scratch)
+        {
+            if (o.isTrigger || o.Body != null || o.gameObject == self.gameObject) continue;
+            var p = Geometry.Separation(shape, o.Shape);
+            if (p == Vector3.Zero) continue;
+            push += p;
+            shape = shape.Offset(p);
+        }
+        _scratch.Clear();
+        return push;
+    }
+
+    private readonly List<Collider> _scratch = new();
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using APP;
+
+namespace BT.Ex
+{
+    /// <summary>A guard on a vector entry: one of 22 component or match tests.</summary>
+    public class CheckVector3 : BTPreconditionUseDB
+    {
+        public enum Function
+        {
+            NotZero = 0, Zero = 1,
+            XNotZero = 2, XZero = 3, XPositive = 4, XNegative = 5, XNotPositive = 6, XNotNegative = 7,
+            YNotZero = 8, YZero = 9, YPositive = 10, YNegative = 11, YNotPositive = 12, YNotNegative = 13,
+            ZNotZero = 14, ZZero = 15, ZPositive = 16, ZNegative = 17, ZNotPositive = 18, ZNotNegative = 19,
+            MatchAny = 20, MatchNone = 21,
+        }
+
+        private readonly Function _function;
+        private readonly List<Vector3> _targets;
+
+        public CheckVector3(string dataToCheck, Function function, List<Vector3>? targets = null) : base(dataToCheck)
+        {
+            _function = function;
+            _targets = targets ?? new List<Vector3>();
+        }
+
+        public override bool Check()
+        {
+            var v = database!.GetData<Vector3>(_dataIdToCheck);
+            return _function switch
+            {
+                Function.NotZero => !Approximately(v, Vector3.Zero),
+                Function.Zero => Approximately(v, Vector3.Zero),
+                Function.MatchAny => _targets.Any(t => Approximately(v, t)),
+                Function.MatchNone => !_targets.Any(t => Approximately(v, t)),
+                >= Function.XNotZero and <= Function.ZNotNegative => Component(v, _function),
+                _ => false,
+            };
+        }
+
+        private static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
+
+        // Six tests per axis, in the order not zero, zero, positive, negative, not positive, not negative.
+        private static bool Component(Vector3 v, Function f)
+        {
+            int offset = (int)f - (int)Function.XNotZero;
+            float c = (offset / 6) switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+            return (offset % 6) switch
+            {
+                0 => c != 0,
+                1 => c == 0,
+                2 => c > 0,
+                3 => c < 0,
+                4 => c <= 0,
+                _ => c >= 0,
+            };
+        }
+    }
+}
+
+/// <summary>A guard that passes by chance: a whole number r in 0..99 against the chance in percent.</summary>
+public class CheckChance : BT.BTPrecondition
+{
+    public enum CheckChanceParam { GreaterThan = 0, LessThan = 1 }
+
+    private readonly float _chance;
+    private readonly CheckChanceParam _param;
+
+    public CheckChance(int chance, CheckChanceParam param)
+    {
+        _chance = chance;
+        _param = param;
+    }
+
+    public override bool Check()
+    {
+        int r = BattleRandom.Range(0, 100);
+        return _param switch
+        {
+            CheckChanceParam.GreaterThan => _chance > r,
+            CheckChanceParam.LessThan => _chance < r,
+            _ => false,
+        };
+    }
+}

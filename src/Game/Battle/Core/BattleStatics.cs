@@ -1,0 +1,21 @@
+using BT;
+
+namespace APP;
+
+/// <summary>Puts every static of the battle core back to its start-of-program state (tests only).</summary>
+internal static class BattleStatics
+{
+    internal static void ResetForTests()
+    {
+        GameEvent.Reset();
+        PoolManager.Reset();
+        BattleRandom.Reset();
+        GameTimer.ResetStatics();
+        PoolTemplates.Reset();
+        LoadSceneHelper.ResetStatics();
+        GameCallLua.ResetStatics();
+        GameCallLuaParam.ResetStatics();
+        BTConfiguration.ENABLE_BTACTION_LOG = false;
+        BTConfiguration.ENABLE_DATABASE_LOG = false;
+    }
+}

@@ -1,0 +1,35 @@
+#pragma warning disable CS8981 // the bridge keeps its original lower-case name
+using System.Diagnostics;
+using Quellbase;
+
+namespace SDK;
+
+/// <summary>Opens an address outside the app. On the desktop it logs the address unless the debug switch
+/// allows opening it, so a stray key press does not start a browser.</summary>
+public static class jumptoouturl
+{
+    public static void StartURL(string newURL)
+    {
+        if (!ShellSettings.OpenPackageLink)
+        {
+            Engine.Debug.Log("[Info] link: " + newURL);
+            return;
+        }
+        if (!Uri.TryCreate(newURL, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Engine.Debug.LogWarning("not a web address, not opened: " + newURL);
+            return;
+        }
+        try
+        {
+            // The address goes as one argument, never through a shell.
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var _ = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogWarning("could not open " + newURL + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Quellbase;
+
+/// <summary>
+/// HTTP to the resource server. Every address gets its own "?v=" stamp; the Basic header goes only to the
+/// resource server's own scheme, host and port, never to another host a script names.
+/// </summary>
+public sealed class ResourceClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly Uri _base;
+    private readonly string? _credentials;
+
+    public ResourceClient(UpdateSettings settings, TimeSpan? timeout = null)
+    {
+        _base = new Uri(settings.WebUrl);
+        _credentials = settings.Credentials;
+        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = TimeSpan.FromSeconds(10) })
+        {
+            Timeout = timeout ?? TimeSpan.FromSeconds(60),
+        };
+    }
+
+    public Uri BaseUri => _base;
+
+    /// <summary>The cache-busting stamp: year, then minutes, day, 12-hour hour, minutes, seconds (as the server expects).</summary>
+    public static string Stamp(DateTime local) => local.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+
+    public static string WithStamp(string url) => url + "?v=" + Stamp(DateTime.Now);
+
+    /// <summary>The authorization value for a request to uri, or null when uri is not the resource server.</summary>
+    public string? AuthorizationFor(Uri uri) =>
+        Uri.Compare(uri, _base, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+            ? _credentials : null;
+
+    public HttpRequestMessage Request(HttpMethod method, string url)
+    {
+        var uri = new Uri(url);
+        var req = new HttpRequestMessage(method, uri);
+        if (AuthorizationFor(uri) is { } auth) req.Headers.Authorization = AuthenticationHeaderValue.Parse(auth);
+        return req;
+    }
+
+    public async Task<byte[]> GetBytesAsync(string url, CancellationToken ct = default)
+    {
+        using var req = Request(HttpMethod.Get, url);
+        using var res = await Send(req, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
+        return await res.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<long> HeadLengthAsync(string url, CancellationToken ct = default)
+    {
+        using var req = Request(HttpMethod.Head, url);
+        using var res = await Send(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        return res.Content.Headers.ContentLength ?? 0;
+    }
+
+    /// <summary>Send and fail with a readable message on a network error or a non-success status.</summary>
+    public async Task<HttpResponseMessage> Send(HttpRequestMessage req, HttpCompletionOption option, CancellationToken ct)
+    {
+        HttpResponseMessage res;
+        try { res = await _http.SendAsync(req, option, ct).ConfigureAwait(false); }
+        catch (HttpRequestException e) { throw new UpdateException("无法连接资源服务器: " + e.Message, e); }
+        catch (TaskCanceledException e) when (!ct.IsCancellationRequested) { throw new UpdateException("连接资源服务器超时", e); }
+        if (res.IsSuccessStatusCode) return res;
+        var status = (int)res.StatusCode;
+        res.Dispose();
+        throw new UpdateException(res.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden
+            ? $"资源服务器拒绝了访问凭据(HTTP {status})"
+            : $"资源服务器错误(HTTP {status}): {req.RequestUri?.AbsolutePath}");
+    }
+
+    /// <summary>The address of a listed file: each path segment escaped.</summary>
+    public static string FileUrl(string versionUrl, string relative) =>
+        versionUrl + string.Join('/', relative.Split('/').Select(Uri.EscapeDataString));
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,185 @@
+using static LuaBinding.Native.LuaApi;
+
+namespace LuaBinding;
+
+/// <summary>
+/// A registry reference held by C#. Disposing releases it; a finalizer queues the release to the main thread.
+/// Every use checks that the state is still open and the handle not disposed: it logs and does nothing otherwise.
+/// </summary>
+public abstract class LuaHandle : IDisposable
+{
+    private int _reference;
+
+    protected LuaHandle(LuaState state, int reference)
+    {
+        State = state;
+        _reference = reference;
+    }
+
+    public LuaState State { get; }
+    internal int Reference => _reference;
+    public bool IsAlive => _reference > 0 && State.IsOpen;
+
+    protected bool CheckAlive(string what)
+    {
+        if (IsAlive) return true;
+        LuaLog.Error($"{GetType().Name}.{what}: {(State.IsOpen ? "the handle is disposed" : "the Lua state is closed")}");
+        return false;
+    }
+
+    /// <summary>Pushes the referenced value (callers checked <see cref="IsAlive"/>).</summary>
+    internal void PushSelf(IntPtr l) => lua_rawgeti(l, LUA_REGISTRYINDEX, _reference);
+
+    public void Dispose()
+    {
+        int r = Interlocked.Exchange(ref _reference, 0);
+        GC.SuppressFinalize(this);
+        if (r <= 0 || !State.IsOpen) return;
+        if (State.OnMainThread) luaL_unref(State.L, LUA_REGISTRYINDEX, r);
+        else State.QueueUnref(r);
+    }
+
+    ~LuaHandle()
+    {
+        int r = _reference;
+        if (r > 0 && State.IsOpen) State.QueueUnref(r);
+    }
+}
+
+/// <summary>A Lua function held by C#: call with arguments (protected, with a traceback), results as objects.</summary>
+public sealed class LuaFunction : LuaHandle
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Calls the function; a Lua error throws <see cref="LuaException"/>. After close or dispose: logs, returns empty.</summary>
+    public object?[] Call(params object?[] args) => Invoke(true, args);
+
+    /// <summary>Calls without collecting results.</summary>
+    public void Run(params object?[] args) => Invoke(false, args);
+
+    /// <summary>The first result converted to T (default when there is none).</summary>
+    public T? Call<T>(params object?[] args)
+    {
+        var r = Invoke(true, args);
+        if (r.Length == 0 || r[0] == null) return default;
+        return r[0] is T t ? t : (T)Convert.ChangeType(r[0]!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private object?[] Invoke(bool wantResults, object?[] args)
+    {
+        if (!CheckAlive("Call")) return [];
+        if (!State.OnMainThread)
+        {
+            // Lua is touched on the main thread only: run it there, results are lost.
+            State.Post(() => Invoke(false, args));
+            return [];
+        }
+        var l = State.L;
+        int top = lua_gettop(l);
+        try
+        {
+            lua_checkstack(l, args.Length + 3);
+            PushSelf(l);
+            foreach (var a in args) State.Push(l, a);
+            return State.ProtectedCall(l, top + 1, args.Length, wantResults);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+}
+
+/// <summary>A Lua table held by C#: raw get and set by key or integer, length, keys.</summary>
+public sealed class LuaTable : LuaHandle
+{
+    internal LuaTable(LuaState state, int reference) : base(state, reference) { }
+
+    public object? this[string key]
+    {
+        get => Get(key);
+        set => Set(key, value);
+    }
+
+    public object? this[int index]
+    {
+        get => Get(index);
+        set => Set(index, value);
+    }
+
+    public object? Get(object key)
+    {
+        if (!CheckAlive("Get")) return null;
+        var l = State.L;
+        int top = lua_gettop(l);
+        try
+        {
+            PushSelf(l);
+            State.Push(l, key);
+            lua_rawget(l, -2);
+            return State.ToObject(l, -1, typeof(object));
+        }
+        finally { lua_settop(l, top); }
+    }
+
+    public T? Get<T>(object key) => Get(key) switch
+    {
+        null => default,
+        T t => t,
+        var o => (T)Convert.ChangeType(o, typeof(T), System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    public void Set(object key, object? value)
+    {
+        if (!CheckAlive("Set")) return;
+        var l = State.L;
+        int top = lua_gettop(l);
+        try
+        {
+            PushSelf(l);
+            State.Push(l, key);
+            State.Push(l, value);
+            lua_rawset(l, -3);
+        }
+        finally { lua_settop(l, top); }
+    }
+
+    /// <summary>The length operator's result (the border of the array part).</summary>
+    public int Length
+    {
+        get
+        {
+            if (!CheckAlive("Length")) return 0;
+            var l = State.L;
+            PushSelf(l);
+            int n = (int)lua_objlen(l, -1);
+            lua_pop(l, 1);
+            return n;
+        }
+    }
+
+    /// <summary>A snapshot of the table's pairs (nested tables and functions as handles).</summary>
+    public List<KeyValuePair<object, object?>> Pairs()
+    {
+        var list = new List<KeyValuePair<object, object?>>();
+        if (!CheckAlive("Pairs")) return list;
+        var l = State.L;
+        int top = lua_gettop(l);
+        try
+        {
+            PushSelf(l);
+            lua_pushnil(l);
+            while (lua_next(l, top + 1) != 0)
+            {
+                // lua_next needs the key untouched: convert a copy.
+                lua_pushvalue(l, -2);
+                var key = State.ToObject(l, -1, typeof(object));
+                var value = State.ToObject(l, -2, typeof(object));
+                lua_pop(l, 2);
+                if (key != null) list.Add(new(key, value));
+            }
+        }
+        finally { lua_settop(l, top); }
+        return list;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Servers;
+
+/// <summary>Builds the packaged list and the server's version folders from a content tree.</summary>
+public static partial class Publisher
+{
+    public const string FilesName = "files.txt";
+    public const string VersionName = "version.txt";
+
+    [GeneratedRegex(@"^[0-9]+(\.[0-9]+)*(_[A-Za-z0-9.\-]*)?$")]
+    private static partial Regex VersionPattern();
+
+    public static void CheckVersion(string version)
+    {
+        if (!VersionPattern().IsMatch(version)) throw new ArgumentException($"bad version text \"{version}\" (digits and dots, then an optional _suffix)");
+    }
+
+    /// <summary>The folder of a version on the server: its text with "." replaced by "_".</summary>
+    public static string FolderName(string version) => version.Replace('.', '_');
+
+    /// <summary>Every file under dir except the lists themselves, as sorted relative paths with "/".</summary>
+    public static List<string> ListFiles(string dir)
+    {
+        var root = Path.GetFullPath(dir);
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(r => r != FilesName && r != FilesName + SigningKey.SignatureSuffix && r != VersionName)
+            .OrderBy(r => r, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    public static string Md5Hex(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    /// <summary>The "files.txt" text for dir: one "path|md5" line a file.</summary>
+    public static string BuildList(string dir)
+    {
+        var sb = new StringBuilder();
+        foreach (var rel in ListFiles(dir))
+            sb.Append(rel).Append('|').Append(Md5Hex(File.ReadAllBytes(Path.Combine(dir, rel)))).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Write "files.txt" and "version.txt" into a packaged content folder.</summary>
+    public static void Package(string contentDir, string version)
+    {
+        CheckVersion(version);
+        File.WriteAllText(Path.Combine(contentDir, FilesName), BuildList(contentDir));
+        File.WriteAllText(Path.Combine(contentDir, VersionName), version);
+    }
+
+    /// <summary>
+    /// Copy content into root/&lt;version folder&gt;/, let change alter files in the copy, write its signed
+    /// "files.txt", then point root/"version.txt" at it. Returns the version folder.
+    /// </summary>
+    public static string Publish(string contentDir, string root, string version, ECDsa key, Action<string>? change = null)
+    {
+        CheckVersion(version);
+        var folder = Path.Combine(root, FolderName(version));
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        foreach (var rel in ListFiles(contentDir))
+        {
+            var target = Path.Combine(folder, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(contentDir, rel), target);
+        }
+        Directory.CreateDirectory(folder);
+        change?.Invoke(folder);
+        Sign(folder, key);
+        File.WriteAllText(Path.Combine(root, VersionName), version);
+        return folder;
+    }
+
+    /// <summary>(Re)write folder/"files.txt" from its files and sign it.</summary>
+    public static void Sign(string folder, ECDsa key)
+    {
+        var list = Encoding.UTF8.GetBytes(BuildList(folder));
+        WriteSigned(folder, list, key);
+    }
+
+    /// <summary>Write the given list bytes as folder/"files.txt" with its detached signature.</summary>
+    public static void WriteSigned(string folder, byte[] list, ECDsa key)
+    {
+        File.WriteAllBytes(Path.Combine(folder, FilesName), list);
+        File.WriteAllText(Path.Combine(folder, FilesName + SigningKey.SignatureSuffix), SigningKey.Sign(key, list));
+    }
+
+    /// <summary>
+    /// The demo's newer version: a few scripts and one bundle differ from the package, so a first run has
+    /// something to download and later runs have nothing.
+    /// </summary>
+    public static void DemoChanges(string folder, string version)
+    {
+        var files = ListFiles(folder);
+        foreach (var rel in files.Where(f => f.StartsWith("lua/", StringComparison.Ordinal) && f.EndsWith(".lua", StringComparison.Ordinal)).Take(3))
+            File.AppendAllText(Path.Combine(folder, rel), $"\n-- {version}\n");
+        var bundle = files.FirstOrDefault(f => f.EndsWith(".unity3d", StringComparison.Ordinal) || f.EndsWith(".bundle", StringComparison.Ordinal))
+            ?? files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.Ordinal));
+        if (bundle != null) File.AppendAllText(Path.Combine(folder, bundle), "\n");
+    }
+}

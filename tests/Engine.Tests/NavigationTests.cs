@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+public class NavigationTests
+{
+    // 10 × 10 units in 0.5 cells; a wall across z = 5 with a gap at the far right; area 3 in the lower left corner.
+    private static readonly string[] Map = BuildMap();
+
+    private static string[] BuildMap()
+    {
+        var rows = new List<string>();
+        for (int z = 19; z >= 0; z--)
+        {
+            var row = new char[20];
+            for (int x = 0; x < 20; x++)
+                row[x] = z is 10 or 11 && x < 17 ? '#' : z < 2 && x < 2 ? '3' : '.';
+            rows.Add(new string(row));
+        }
+        return rows.ToArray();
+    }
+
+    private static NavGrid Level(string[]? rows = null)
+    {
+        World.Reset();
+        var root = new GameObject("Leve");
+        return root.AddComponent(new NavGrid { cellSize = 0.5f, rows = (rows ?? Map).ToList() }) as NavGrid ?? throw new InvalidOperationException();
+    }
+
+    private static NavMeshAgent Agent(Vector3 at, float speed = 4f)
+    {
+        var go = new GameObject("unit");
+        go.transform.position = at;
+        return (NavMeshAgent)go.AddComponent(new NavMeshAgent { speed = speed, acceleration = 20f, angularSpeed = 720f });
+    }
+
+    [Fact]
+    public void An_agent_walks_around_a_wall_to_its_destination_and_reports_the_distance_left()
+    {
+        var grid = Level();
+        var agent = Agent(new Vector3(2, 0, 2));
+        var goal = new Vector3(2, 0, 8);
+        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.hasPath);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.pathStatus);
+        Assert.True(agent.corners.Count >= 3, "the way bends round the wall's end");
+        float first = agent.remainingDistance;
+        Assert.True(first > 12f, $"the detour is longer than the straight 6 units: {first}");
+        float last = first;
+        bool everOnWall = false;
+        bool reached = World.Current.RunUntil(() =>
+        {
+            var p = agent.transform.position;
+            everOnWall |= !grid.Walkable(p, NavMesh.AllAreas);
+            Assert.True(agent.remainingDistance <= last + 0.05f);
+            last = agent.remainingDistance;
+            return Vector3.Distance(p, goal) < 0.01f;
+        }, maxFrames: 600);
+        Assert.True(reached, agent.transform.position.ToString());
+        Assert.False(everOnWall);
+        Assert.Equal(0f, agent.remainingDistance, 2);
+        Assert.Equal(Vector3.Zero, agent.velocity);
+        Assert.True(agent.transform.position.Y == 0f);
+    }
+
+    [Fact]
+    public void The_straight_way_needs_no_search_and_the_agent_faces_its_motion()
+    {
+        Level();
+        var agent = Agent(new Vector3(1, 0, 1));
+        agent.stoppingDistance = 1f;
+        agent.SetDestination(new Vector3(8, 0, 1));
+        Assert.Single(agent.corners);
+        Assert.Equal(7f, agent.remainingDistance, 3);
+        World.Current.Run(20);
+        Assert.Equal(90f, agent.transform.eulerAngles.Y, 1);
+        Assert.True(World.Current.RunUntil(() => agent.velocity == Vector3.Zero && agent.transform.position.X > 5, 600));
+        Assert.InRange(agent.transform.position.X, 6.9f, 7.05f);
+    }
+
+    [Fact]
+    public void Box_colliders_on_the_obstacle_layer_block_the_grid()
+    {
+        var rows = Enumerable.Repeat(new string('.', 20), 20).ToList();
+        World.Reset();
+        var root = new GameObject("Leve");
+        var grid = (NavGrid)root.AddComponent(new NavGrid { rows = rows, obstacleLayer = 9 });
+        var wall = new GameObject("Obstacle") { layer = 9 };
+        wall.transform.position = new Vector3(4, 0, 5);
+        wall.AddComponent(new BoxCollider { size = new Vector3(7, 2, 0.5f) });
+        grid.Rebuild();
+        Assert.False(grid.Walkable(new Vector3(4, 0, 5), NavMesh.AllAreas));
+        Assert.True(grid.Walkable(new Vector3(9, 0, 5), NavMesh.AllAreas));
+        var agent = Agent(new Vector3(4, 0, 2));
+        agent.SetDestination(new Vector3(4, 0, 8));
+        Assert.True(agent.corners.Count >= 2);
+        Assert.True(World.Current.RunUntil(() => Vector3.Distance(agent.transform.position, new Vector3(4, 0, 8)) < 0.01f, 900));
+    }
+
+    [Fact]
+    public void A_goal_behind_no_opening_gives_a_partial_path_to_the_nearest_reachable_point()
+    {
+        var rows = Map.ToArray();
+        rows[8] = new string('#', 20); // close the gap: z = 11 fully blocked
+        rows[9] = new string('#', 20);
+        Level(rows);
+        var agent = Agent(new Vector3(2, 0, 2));
+        Assert.True(agent.SetDestination(new Vector3(2, 0, 8)));
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.pathStatus);
+        World.Current.Run(300);
+        Assert.InRange(agent.transform.position.Z, 4.5f, 5f);
+    }
+
+    public static TheoryData<Vector3, float, int, bool, Vector3> Samples => new()
+    {
+        { new Vector3(3.3f, 0, 3.3f), 1f, NavMesh.AllAreas, true, new Vector3(3.3f, 0, 3.3f) },
+        { new Vector3(3.3f, 0, 5.2f), 1f, NavMesh.AllAreas, true, new Vector3(3.3f, 0, 4.9995f) },
+        { new Vector3(3.3f, 0, 5.5f), 0.4f, NavMesh.AllAreas, false, default },
+        { new Vector3(3.3f, 0.5f, 3.3f), 1f, NavMesh.AllAreas, true, new Vector3(3.3f, 0, 3.3f) },
+        { new Vector3(3.3f, 2f, 3.3f), 1f, NavMesh.AllAreas, false, default },
+        { new Vector3(0.5f, 0, 0.5f), 0.2f, 1 << 0, false, default },
+        { new Vector3(0.5f, 0, 0.5f), 0.2f, 1 << 3, true, new Vector3(0.5f, 0, 0.5f) },
+        { new Vector3(-3f, 0, 3f), 1f, NavMesh.AllAreas, false, default },
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void SamplePosition_finds_the_nearest_walkable_point_in_range(Vector3 from, float range, int mask, bool found, Vector3 expected)
+    {
+        Level();
+        Assert.Equal(found, NavMesh.SamplePosition(from, out var hit, range, mask));
+        Assert.Equal(found, hit.hit);
+        if (!found) return;
+        Assert.True(Vector3.Distance(expected, hit.position) < 0.01f, hit.position.ToString());
+        Assert.Equal(Vector3.Distance(from, hit.position), hit.distance, 3);
+    }
+
+    [Fact]
+    public void An_agent_enabled_off_the_ground_is_placed_on_the_nearest_walkable_point_and_warp_moves_it()
+    {
+        Level();
+        var agent = Agent(new Vector3(3, 0, 5.2f));
+        World.Current.Step(1f / 60f);
+        Assert.InRange(agent.transform.position.Z, 4.9f, 5f);
+        Assert.True(agent.isOnNavMesh);
+        agent.SetDestination(new Vector3(8, 0, 1));
+        Assert.True(agent.Warp(new Vector3(1, 0, 8)));
+        Assert.False(agent.hasPath);
+        Assert.Equal(new Vector3(1, 0, 8), agent.transform.position);
+        agent.enabled = false;
+        Assert.False(agent.SetDestination(new Vector3(2, 0, 2)));
+        Assert.False(agent.Warp(new Vector3(-20, 0, -20)));
+    }
+
+    [Fact]
+    public void Overlapping_agents_are_pushed_apart()
+    {
+        Level();
+        var a = Agent(new Vector3(3, 0, 3));
+        var b = Agent(new Vector3(3.2f, 0, 3));
+        World.Current.Run(10);
+        Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= a.radius + b.radius - 0.01f);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Text;
+using Quellbase;
+using Servers;
+
+namespace Game.Tests;
+
+/// <summary>The update against the real stand-in server on loopback, in a temporary data directory.</summary>
+[Collection("Update")]
+public class UpdateFlowTests : IDisposable
+{
+    private const string V1 = "1.0.1_demo";
+    private readonly UpdateFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void First_start_extracts_then_updates_and_the_second_downloads_nothing()
+    {
+        var folder = f.PublishChanged(V1);
+        var flow = f.Run();
+
+        Assert.True(flow.Finished, flow.Failure);
+        Assert.Equal("1.0.1", flow.Version);
+        Assert.Contains("正在首次启动中(首次启动需较长时间,请耐心等候)", f.Texts(UpdateFlow.UpdateMessage));
+        Assert.Equal([0.1], f.Sent.Where(s => s.Name == UpdateFlow.UpdateSize).Select(s => (double)s.Body!));
+        Assert.Equal(UpdateFlow.UpdateEnd, f.Sent[^1].Name);
+        // Only what changed came over the wire: three scripts and the bundle.
+        Assert.Equal(4, flow.DownloadsStarted);
+        Assert.Equal(File.ReadAllText(Path.Combine(folder, "files.txt")), f.DataText("files.txt"));
+        f.AssertConsistent(V1);
+        Assert.EndsWith($"-- {V1}\n", f.DataText("lua/Main.lua"));
+        Assert.False(Directory.Exists(Path.Combine(f.Data, UpdateStaging.FolderName)));
+        Assert.False(File.Exists(Path.Combine(f.Data, "temp_version.txt")));
+
+        int gets = f.Server.FileGets;
+        var again = f.Run();
+        Assert.True(again.Finished, again.Failure);
+        Assert.Equal(0, again.DownloadsStarted);
+        Assert.DoesNotContain(f.Sent, s => s.Name == UpdateFlow.UpdateSize);
+        Assert.Contains("校验完毕", f.Texts(UpdateFlow.UpdateMessage));
+        Assert.Equal(gets + 1, f.Server.FileGets); // version.txt only
+    }
+
+    [Fact]
+    public void A_changed_file_is_fetched_and_verified()
+    {
+        f.PublishChanged(V1);
+        Assert.True(f.Run().Finished);
+
+        Publisher.Publish(f.VersionFolder(V1), f.Zib, "1.0.2", f.Key,
+            folder => File.WriteAllText(Path.Combine(folder, "lua/panels/lobby.lua"), "return { name = 'lobby2' }\n"));
+        var flow = f.Run();
+
+        Assert.True(flow.Finished, flow.Failure);
+        Assert.Equal(1, flow.DownloadsStarted);
+        Assert.Equal("return { name = 'lobby2' }\n", f.DataText("lua/panels/lobby.lua"));
+        f.AssertConsistent("1.0.2");
+    }
+
+    [Fact]
+    public void A_file_that_never_verifies_is_retried_then_reported_and_never_installed()
+    {
+        var folder = f.PublishChanged(V1);
+        File.WriteAllText(Path.Combine(folder, "lua/Main.lua"), "os.execute('evil')\n");
+
+        var flow = f.Run();
+
+        Assert.False(flow.Finished);
+        Assert.Contains("lua/Main.lua", flow.Failure);
+        Assert.Contains(f.Texts(UpdateFlow.UpdateRetry), t => t.StartsWith("更新失败!>") && t.Contains("lua/Main.lua"));
+        // Three changed files verified at once; Main.lua was fetched once per pass.
+        Assert.Equal(4 + UpdateFlow.MaxPasses - 1, flow.DownloadsStarted);
+        Assert.DoesNotContain("evil", f.DataText("lua/Main.lua"));
+        f.AssertConsistent(UpdateFixture.PackageVersion);
+    }
+
+    [Fact]
+    public void A_traversal_entry_is_refused_and_nothing_outside_is_touched()
+    {
+        var folder = f.PublishChanged(V1);
+        var outside = Path.Combine(f.Root, "outside.txt");
+        File.WriteAllText(outside, "keep");
+        var evil = "payload";
+        File.WriteAllText(Path.Combine(f.Zib, "outside.txt"), evil);
+        var list = File.ReadAllText(Path.Combine(folder, "files.txt"))
+                   + "../outside.txt|" + Publisher.Md5Hex(Encoding.UTF8.GetBytes(evil)) + "\n";
+        Publisher.WriteSigned(folder, Encoding.UTF8.GetBytes(list), f.Key);
+
+        var flow = f.Run();
+
+        Assert.False(flow.Finished);
+        Assert.Contains("../outside.txt", flow.Failure);
+        Assert.Equal(0, flow.DownloadsStarted);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        f.AssertConsistent(UpdateFixture.PackageVersion);
+    }
+
+    [Theory]
+    [InlineData("tampered list")]
+    [InlineData("other key")]
+    [InlineData("garbage signature")]
+    public void A_bad_signature_is_refused_before_any_entry_is_used(string how)
+    {
+        var folder = f.PublishChanged(V1);
+        var listPath = Path.Combine(folder, "files.txt");
+        var sigPath = listPath + ".sig";
+        switch (how)
+        {
+            case "tampered list": File.AppendAllText(listPath, "lua/extra.lua|" + new string('0', 32) + "\n"); break;
+            case "other key":
+                using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                    Publisher.WriteSigned(folder, File.ReadAllBytes(listPath), other);
+                break;
+            default: File.WriteAllText(sigPath, "not base64 !!"); break;
+        }
+
+        var flow = f.Run();
+
+        Assert.False(flow.Finished);
+        Assert.Contains("签名", flow.Failure);
+        Assert.Equal(0, flow.DownloadsStarted);
+        f.AssertConsistent(UpdateFixture.PackageVersion);
+    }
+
+    [Fact]
+    public void A_kill_in_the_middle_of_a_download_leaves_the_old_set_and_the_next_start_completes()
+    {
+        f.PublishChanged(V1);
+        var killed = f.Run(stopAtByte: 100_000);
+
+        Assert.False(killed.Finished);
+        var part = Assert.Single(Directory.GetFiles(Path.Combine(f.Data, UpdateStaging.FolderName), "*" + UpdateStaging.PartSuffix, SearchOption.AllDirectories));
+        Assert.Equal(100_000, new FileInfo(part).Length);
+        f.AssertConsistent(UpdateFixture.PackageVersion);
+
+        var next = f.Run();
+        Assert.True(next.Finished, next.Failure);
+        f.AssertConsistent(V1);
+        Assert.False(Directory.Exists(Path.Combine(f.Data, UpdateStaging.FolderName)));
+    }
+
+    [Fact]
+    public void A_kill_while_moving_files_into_place_is_finished_by_the_next_start()
+    {
+        var folder = f.PublishChanged(V1);
+        Assert.True(f.Run().Finished);
+        // Stage a newer set by hand and stop after the first move, as a kill would.
+        var staging = new UpdateStaging(f.Data);
+        var entries = FileList.Parse(File.ReadAllText(Path.Combine(folder, "files.txt")));
+        foreach (var e in entries.Where(e => e.Path.StartsWith("lua/")))
+        {
+            File.WriteAllText(f.DataPath(e.Path), "-- damaged\n");
+            Directory.CreateDirectory(Path.GetDirectoryName(staging.StagedPath(e.Path))!);
+            File.Copy(Path.Combine(folder, e.Path), staging.StagedPath(e.Path));
+        }
+        staging.MarkReady(FileList.Format(entries), "1.0.1_again");
+        staging.Commit(stopAfterMoves: 1);
+        Assert.True(staging.IsReady);
+
+        Assert.True(f.Run().Finished);
+        f.AssertConsistent("1.0.1_again");
+    }
+
+    [Fact]
+    public void Wrong_credentials_show_their_message_with_a_retry()
+    {
+        f.PublishChanged(V1);
+        f.Settings = f.SettingsFor(f.Server.Port, "wrongpw1");
+
+        var flow = f.Run();
+
+        Assert.False(flow.Finished);
+        Assert.Contains("401", flow.Failure);
+        Assert.DoesNotContain(f.Sent, s => s.Body?.ToString()?.Contains("wrongpw1") == true);
+        Assert.Single(f.Texts(UpdateFlow.UpdateRetry));
+    }
+
+    [Fact]
+    public void A_server_that_is_down_shows_its_message_and_a_retry_then_works()
+    {
+        f.PublishChanged(V1);
+        int port = f.Server.Port;
+        f.Server.Dispose();
+
+        var flow = f.Run();
+        Assert.False(flow.Finished);
+        Assert.Contains("无法连接资源服务器", flow.Failure);
+        Assert.Contains(f.Texts(UpdateFlow.UpdateRetry), t => t.Contains("无法连接资源服务器"));
+        // The extraction is done; the retry needs only the server.
+        f.AssertConsistent(UpdateFixture.PackageVersion);
+
+        using var back = f.StartServer(port);
+        Assert.True(f.Run().Finished);
+        f.AssertConsistent(V1);
+    }
+
+    [Fact]
+    public void Without_a_confirmation_nothing_is_downloaded()
+    {
+        f.PublishChanged(V1);
+        var world = Engine.World.Reset();
+        // confirm: false leaves the routine waiting on the size question; a short run shows it stays there.
+        var flow = new UpdateFlow(f.Settings, (n, b) => f.Sent.Add((n, b)), (_, _) => throw new InvalidOperationException("no download before the confirmation"));
+        world.StartRoutine(flow.CheckExtractResource());
+        world.RunUntil(() => { Thread.Sleep(1); return f.Sent.Any(s => s.Name == UpdateFlow.UpdateSize); }, 30_000);
+        world.Run(30);
+        Assert.True(flow.waitUpdate);
+        Assert.True(flow.Running);
+        Assert.Equal(0, flow.DownloadsStarted);
+    }
+
+    [Fact]
+    public void A_newer_package_copies_only_its_changed_files()
+    {
+        f.PublishChanged(V1);
+        Assert.True(f.Run().Finished);
+        // The server stays at 1.0.1; a newer package with one changed script arrives.
+        UpdateFixture.Write(f.Package, "lua/bases/base.lua", "return { v = 2 }\n");
+        Publisher.Package(f.Package, "1.0.2_pkg");
+        Publisher.Publish(f.Package, f.Zib, "1.0.2_pkg", f.Key);
+
+        var flow = f.Run();
+        Assert.True(flow.Finished, flow.Failure);
+        Assert.Equal("return { v = 2 }\n", f.DataText("lua/bases/base.lua"));
+        f.AssertConsistent("1.0.2_pkg");
+    }
+}
