@@ -135,3 +135,24 @@ public class UIEventTests
         Assert.Equal(5, seen.Count(k => k == EventTriggerType.Drag)); // one per moving frame, the threshold frame included
     }
 }
+
+public class UIEngineInputTests
+{
+    [Fact]
+    public void The_engine_input_feed_clicks_a_button()
+    {
+        var world = World.Reset();
+        var canvas = UITestKit.NewCanvas();
+        var rt = UITestKit.Centered(canvas, "b", System.Numerics.Vector2.Zero, new(100, 40));
+        UITestKit.With<Image>(rt);
+        var button = UITestKit.With<Button>(rt);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        UIInput.Source = new EngineInputSource();
+        Input.SimulatePointer(new System.Numerics.Vector2(640, 360), true);
+        world.Step(1 / 60f);
+        Input.SimulatePointer(new System.Numerics.Vector2(640, 360), false);
+        world.Step(1 / 60f);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -66,7 +66,7 @@ public static class Tweens
         new(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t);
 
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new(getter, setter, end, duration, static (a, b, t) => Color.LerpUnclamped(a, b, t));
+        new(getter, setter, end, duration, static (a, b, t) => new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t));
 
     /// <summary>Run a callback after a delay (a tween that reports to nobody).</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)

@@ -27,7 +27,7 @@ public static class RichText
     private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = Color.white, ["black"] = Color.black, ["red"] = Color.red, ["green"] = new Color(0, 0.5f, 0),
-        ["blue"] = Color.blue, ["yellow"] = new Color(1, 1, 0), ["cyan"] = Color.cyan, ["magenta"] = Color.magenta,
+        ["blue"] = Color.blue, ["yellow"] = new Color(1, 1, 0), ["cyan"] = new Color(0, 1, 1), ["magenta"] = new Color(1, 0, 1),
         ["grey"] = Color.gray, ["gray"] = Color.gray, ["orange"] = new Color(1, 0.647f, 0), ["purple"] = new Color(0.5f, 0, 0.5f),
         ["lime"] = Color.green, ["brown"] = new Color(0.647f, 0.165f, 0.165f), ["silver"] = new Color(0.753f, 0.753f, 0.753f),
     };

@@ -50,8 +50,47 @@ public sealed class SimulatedUIInput : IUIInputSource
     }
 }
 
-/// <summary>Where the UI takes its input from.</summary>
+/// <summary>Reads the engine's input (pointer, wheel, keys). Typed characters come from the window back end
+/// through <see cref="UIInput.PushTypedText"/>, as the engine's input has no text stream.</summary>
+public sealed class EngineInputSource : IUIInputSource
+{
+    public Vector2 PointerPosition { get { var p = Input.mousePosition; return new Vector2(p.X, p.Y); } }
+    public bool PointerHeld => Input.GetMouseButton(0);
+    public Vector2 ScrollDelta => Input.mouseScrollDelta;
+    public string TypedText => UIInput.Typed;
+
+    public bool KeyDown(UIKey key) => Keys(key).Any(Input.GetKeyDown);
+    public bool KeyHeld(UIKey key) => Keys(key).Any(Input.GetKey);
+
+    public void EndFrame() => UIInput.ClearTyped();
+
+    private static KeyCode[] Keys(UIKey key) => key switch
+    {
+        UIKey.Tab => [KeyCode.Tab],
+        UIKey.Enter => [KeyCode.Return, KeyCode.KeypadEnter],
+        UIKey.Escape => [KeyCode.Escape],
+        UIKey.Backspace => [KeyCode.Backspace],
+        UIKey.Delete => [KeyCode.Delete],
+        UIKey.Left => [KeyCode.LeftArrow],
+        UIKey.Right => [KeyCode.RightArrow],
+        UIKey.Up => [KeyCode.UpArrow],
+        UIKey.Down => [KeyCode.DownArrow],
+        UIKey.Home => [KeyCode.Home],
+        UIKey.End => [KeyCode.End],
+        _ => [KeyCode.LeftShift, KeyCode.RightShift],
+    };
+}
+
+/// <summary>Where the UI takes its input from: the engine's input unless a test sets another source.</summary>
 public static class UIInput
 {
-    public static IUIInputSource Source { get; set; } = new SimulatedUIInput();
+    private static string _typed = "";
+
+    public static IUIInputSource Source { get; set; } = new EngineInputSource();
+
+    /// <summary>Characters typed since the last frame (the back end calls this as the window reports them).</summary>
+    public static void PushTypedText(string text) => _typed += text;
+
+    internal static string Typed => _typed;
+    internal static void ClearTyped() => _typed = "";
 }
