@@ -84,7 +84,12 @@ public sealed class SkeletonData
     /// <summary>Load from a content path; a missing or broken file is logged and gives null.</summary>
     public static SkeletonData? Load(string contentPath)
     {
-        var full = Path.Combine(UI.ImageSize.ContentRoot, contentPath);
+        var full = ContentFiles.Locate(contentPath);
+        if (full == null)
+        {
+            Debug.LogError($"skeleton data path {contentPath} leaves the content folder; ignored");
+            return null;
+        }
         try { return FromJson(File.ReadAllText(full)); }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {

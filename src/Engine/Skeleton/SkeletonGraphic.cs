@@ -108,6 +108,7 @@ public sealed class AnimationState
 /// The stand-in for a UI skeleton: image parts from the current skin's sheet, posed by the animations of its
 /// tracks (later tracks override the parts they key), drawn as one quad per part in the canvas.
 /// </summary>
+[RegisteredComponent("SkeletonGraphic")]
 public sealed class SkeletonGraphic : Graphic
 {
     private string _dataPath = "";
@@ -123,14 +124,16 @@ public sealed class SkeletonGraphic : Graphic
 
     public SkeletonGraphic() => AnimationState = new AnimationState(this);
 
+    [SerializeField]
+    public string initialSkinName { get => _skin; set => _skin = value ?? "default"; }
+
     /// <summary>Content path of the skeleton's JSON; loading it applies the initial skin.</summary>
+    [SerializeField]
     public string skeletonDataPath
     {
         get => _dataPath;
         set { _dataPath = value ?? ""; SetData(_dataPath.Length == 0 ? null : SkeletonData.Load(_dataPath)); }
     }
-
-    public string initialSkinName { get => _skin; set => _skin = value ?? "default"; }
     public string SkinName => _skin;
 
     public void SetData(SkeletonData? data)

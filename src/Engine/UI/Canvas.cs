@@ -10,6 +10,7 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
 /// order they were enabled; inside a canvas, graphics draw in hierarchy order (later siblings on top).
 /// A canvas below another canvas is part of the outer one.
 /// </summary>
+[RegisteredComponent("Canvas")]
 public sealed class Canvas : MonoBehaviour
 {
     private float _scaleFactor = 1f;
@@ -49,6 +50,7 @@ public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
 /// <summary>Sets its canvas's scale factor from the screen size: constant, or relative to a reference
 /// resolution, matching width, height or a blend of both (logarithmic, so 0.5 is the geometric mean).</summary>
+[RegisteredComponent("CanvasScaler")]
 public sealed class CanvasScaler : MonoBehaviour
 {
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
@@ -70,10 +72,12 @@ public sealed class CanvasScaler : MonoBehaviour
 
 /// <summary>Fades and gates a whole subtree: alpha multiplies every graphic below; interactable and
 /// blocksRaycasts switch the controls and hit-testing of the subtree off.</summary>
+[RegisteredComponent("CanvasGroup")]
 public sealed class CanvasGroup : MonoBehaviour
 {
     private float _alpha = 1f;
 
+    [SerializeField]
     public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
     public bool interactable = true;
     public bool blocksRaycasts = true;
@@ -81,6 +85,7 @@ public sealed class CanvasGroup : MonoBehaviour
 }
 
 /// <summary>Clips the graphics below it to its rectangle (screen-aligned), for drawing and hit-testing.</summary>
+[RegisteredComponent("RectMask2D")]
 public sealed class RectMask2D : MonoBehaviour
 {
     public RectTransform rectTransform => UIRuntime.RectOf(gameObject);

@@ -9,6 +9,7 @@ public enum EventTriggerType
 }
 
 /// <summary>Receives every UI event kind and calls the entries of that kind, in list order.</summary>
+[RegisteredComponent("EventTrigger")]
 public class EventTrigger : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
@@ -21,6 +22,7 @@ public class EventTrigger : MonoBehaviour, IPointerEnterHandler, IPointerExitHan
         public TriggerEvent callback = new();
     }
 
+    [SerializeField]
     public List<Entry> triggers { get; set; } = new();
 
     private void Fire(EventTriggerType id, BaseEventData data)

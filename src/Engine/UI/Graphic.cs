@@ -24,6 +24,7 @@ public abstract class Graphic : MonoBehaviour
     internal bool GroupBlocksRaycasts = true;
     internal Rect? Clip;
 
+    [SerializeField]
     public Color color
     {
         get => _color;

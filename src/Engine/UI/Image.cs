@@ -7,6 +7,7 @@ namespace Engine.UI;
 /// pixel size) or filled (horizontal, vertical or radial, by <see cref="fillAmount"/>).
 /// Without a sprite it is a plain colour rectangle.
 /// </summary>
+[RegisteredComponent("Image")]
 public class Image : Graphic
 {
     public enum Type { Simple, Sliced, Filled }
@@ -23,29 +24,39 @@ public class Image : Graphic
     private bool _fillCenter = true;
     private bool _preserveAspect;
 
-    public Sprite? sprite { get => _sprite; set { _sprite = value; SetAllDirty(); } }
-
-    /// <summary>Content path of the sprite's image, for layouts; loads the whole image as the sprite.</summary>
-    public string spritePath
-    {
-        get => _spritePath;
-        set { _spritePath = value ?? ""; sprite = _spritePath.Length == 0 ? null : Sprite.FromPath(_spritePath, _spriteBorder); }
-    }
-
     /// <summary>Nine-slice border in pixels (left, bottom, right, top) for a sprite loaded by path.</summary>
+    [SerializeField]
     public Vector4 spriteBorder
     {
         get => _spriteBorder;
         set { _spriteBorder = value; if (_spritePath.Length > 0) sprite = Sprite.FromPath(_spritePath, value); }
     }
 
+    /// <summary>Content path of the sprite's image, for layouts; loads the whole image as the sprite.</summary>
+    [SerializeField]
+    public string spritePath
+    {
+        get => _spritePath;
+        set { _spritePath = value ?? ""; if (_spritePath.Length > 0) sprite = Sprite.FromPath(_spritePath, _spriteBorder); }
+    }
+
+    [SerializeField]
+    public Sprite? sprite { get => _sprite; set { _sprite = value; SetAllDirty(); } }
+
+    [SerializeField]
     public Type type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    [SerializeField]
     public float fillAmount { get => _fillAmount; set { _fillAmount = Mathf.Clamp01(value); SetVerticesDirty(); } }
+    [SerializeField]
     public FillMethod fillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 left, 2 top, 3 right.</summary>
+    [SerializeField]
     public int fillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
+    [SerializeField]
     public bool fillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
+    [SerializeField]
     public bool fillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
+    [SerializeField]
     public bool preserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
 
     public override UITexture mainTexture => _sprite?.texture ?? UITexture.White;
@@ -191,20 +202,24 @@ public class Image : Graphic
 }
 
 /// <summary>A texture drawn over the rectangle with a UV window (y up).</summary>
+[RegisteredComponent("RawImage")]
 public sealed class RawImage : Graphic
 {
     private UITexture? _texture;
     private string _texturePath = "";
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    public UITexture? texture { get => _texture; set { _texture = value; SetAllDirty(); } }
-
+    [SerializeField]
     public string texturePath
     {
         get => _texturePath;
-        set { _texturePath = value ?? ""; texture = _texturePath.Length == 0 ? null : UITexture.FromPath(_texturePath); }
+        set { _texturePath = value ?? ""; if (_texturePath.Length > 0) texture = UITexture.FromPath(_texturePath); }
     }
 
+    [SerializeField]
+    public UITexture? texture { get => _texture; set { _texture = value; SetAllDirty(); } }
+
+    [SerializeField]
     public Rect uvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
     public override UITexture mainTexture => _texture ?? UITexture.White;

@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// the edit. <see cref="onValueChanged"/> fires on every edit, <see cref="onEndEdit"/> when editing ends.
 /// The text component shows the text without tags; the placeholder shows while the text is empty.
 /// </summary>
+[RegisteredComponent("InputField")]
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler
 {
     public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }
@@ -34,6 +35,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public bool isFocused => _focused;
     public int caretPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); Refresh(); } }
 
+    [SerializeField]
     public string text
     {
         get => _text;

@@ -64,6 +64,7 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
 }
 
 /// <summary>Per-child layout settings: a preferred size, or leaving the child out of its group.</summary>
+[RegisteredComponent("LayoutElement")]
 public sealed class LayoutElement : MonoBehaviour
 {
     public bool ignoreLayout;
@@ -72,6 +73,7 @@ public sealed class LayoutElement : MonoBehaviour
 }
 
 /// <summary>Cells of a fixed size in rows (or columns), from the upper-left corner.</summary>
+[RegisteredComponent("GridLayoutGroup")]
 public sealed class GridLayoutGroup : LayoutGroup
 {
     public enum Axis { Horizontal, Vertical }
@@ -208,10 +210,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public override float preferredHeight => Preferred().Y;
 }
 
+[RegisteredComponent("VerticalLayoutGroup")]
 public sealed class VerticalLayoutGroup : LinearLayoutGroup { protected override bool Vertical => true; }
+[RegisteredComponent("HorizontalLayoutGroup")]
 public sealed class HorizontalLayoutGroup : LinearLayoutGroup { protected override bool Vertical => false; }
 
 /// <summary>Sizes its rectangle to the preferred size of a layout element on the same object (a group or a text).</summary>
+[RegisteredComponent("ContentSizeFitter")]
 public sealed class ContentSizeFitter : MonoBehaviour
 {
     public enum FitMode { Unconstrained, PreferredSize }

@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// a script) is read back as a new anchoredPosition, so both stay in step.
 /// Local space is y up with the origin at the pivot.
 /// </summary>
+[RegisteredComponent("RectTransform")]
 public sealed class RectTransform : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
@@ -24,10 +25,15 @@ public sealed class RectTransform : Component
     internal Matrix4x4 ToCanvas = Matrix4x4.Identity;
     internal Canvas? canvas;
 
+    [SerializeField]
     public Vector2 anchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Apply(); } }
+    [SerializeField]
     public Vector2 anchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Apply(); } }
+    [SerializeField]
     public Vector2 pivot { get => _pivot; set { Sync(); _pivot = value; Apply(); } }
+    [SerializeField]
     public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); _anchoredPosition = value; Apply(); } }
+    [SerializeField]
     public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Apply(); } }
     public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
     public Vector3 localPosition { get => transform.localPosition; set => transform.localPosition = value; }

@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// Moves its <see cref="content"/> inside the <see cref="viewport"/> by dragging and the wheel, with inertia,
 /// and clamped or elastic edges. The content is expected to be a child of the viewport.
 /// </summary>
+[RegisteredComponent("ScrollRect")]
 public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }

@@ -30,6 +30,7 @@ public abstract class Selectable : MonoBehaviour, IPointerEnterHandler, IPointer
     protected bool isPointerDown { get; private set; }
     protected bool hasSelection { get; private set; }
 
+    [SerializeField]
     public bool interactable { get => _interactable; set { _interactable = value; UpdateTint(); } }
 
     public RectTransform rectTransform => UIRuntime.RectOf(gameObject);
@@ -129,6 +130,7 @@ public abstract class Selectable : MonoBehaviour, IPointerEnterHandler, IPointer
 }
 
 /// <summary>A push button: a click, or Enter while selected, invokes <see cref="onClick"/>.</summary>
+[RegisteredComponent("Button")]
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; } = new();

@@ -4,6 +4,7 @@ namespace Engine.UI;
 
 /// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/>, set by pressing or dragging along
 /// it, or with the arrow keys. The fill rectangle and the handle follow the value through their anchors.</summary>
+[RegisteredComponent("Slider")]
 public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -18,9 +19,13 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     public Direction direction = Direction.LeftToRight;
     public UIEvent<float> onValueChanged { get; } = new();
 
+    [SerializeField]
     public float minValue { get => _min; set { _min = value; Set(_value, true); } }
+    [SerializeField]
     public float maxValue { get => _max; set { _max = value; Set(_value, true); } }
+    [SerializeField]
     public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    [SerializeField]
     public float value { get => _value; set => Set(value, true); }
 
     public float normalizedValue

@@ -4,14 +4,13 @@ namespace Engine.UI;
 
 /// <summary>A region of an image with a nine-slice border (left, bottom, right, top, in pixels).
 /// UVs are y up: (0, 0) is the image's lower-left corner.</summary>
-public sealed class Sprite
+public sealed class Sprite : Object
 {
     public UITexture texture { get; }
     /// <summary>The region in texture pixels, y up from the bottom.</summary>
     public Rect rect { get; }
     public Vector4 border { get; }
     public float pixelsPerUnit { get; }
-    public string name { get; set; } = "";
 
     public Sprite(UITexture texture, Rect rect, Vector4 border, float pixelsPerUnit = 100f)
     {
@@ -28,6 +27,9 @@ public sealed class Sprite
         float w = Math.Max(1, t.Width), h = Math.Max(1, t.Height);
         return new Sprite(t, new Rect(0, 0, w, h), border) { name = System.IO.Path.GetFileNameWithoutExtension(path) };
     }
+
+    // A sprite is an asset: shared by copies, never torn down by Destroy.
+    internal override void DestroyNow() { }
 
     private Vector2 TexSize => new(Math.Max(1, texture.Width > 0 ? texture.Width : rect.width), Math.Max(1, texture.Height > 0 ? texture.Height : rect.height));
 

@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// <see cref="quadPerCharacter"/> blanks and tag characters get zero-size quads too, so quad i is character i.
 /// Bold and italic are faked (widened, sheared) so they never change the quad count.
 /// </summary>
+[RegisteredComponent("Text")]
 public class Text : Graphic
 {
     private string _text = "";
@@ -27,19 +28,31 @@ public class Text : Graphic
     private readonly List<RichChar> _chars = new();
     private readonly TextLayout _layout = new();
 
+    [SerializeField]
     public virtual string text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; SetVerticesDirty(); } }
     /// <summary>Font name; the glyph back end decides the face (one family with CJK fallback).</summary>
     public string font = "Default";
+    [SerializeField]
     public int fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); SetVerticesDirty(); } }
+    [SerializeField]
     public FontStyle fontStyle { get => _fontStyle; set { _fontStyle = value; SetVerticesDirty(); } }
+    [SerializeField]
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); } }
+    [SerializeField]
     public bool supportRichText { get => _richText; set { _richText = value; SetVerticesDirty(); } }
+    [SerializeField]
     public TextAnchor alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
+    [SerializeField]
     public HorizontalWrapMode horizontalOverflow { get => _horizontal; set { _horizontal = value; SetVerticesDirty(); } }
+    [SerializeField]
     public VerticalWrapMode verticalOverflow { get => _vertical; set { _vertical = value; SetVerticesDirty(); } }
+    [SerializeField]
     public bool resizeTextForBestFit { get => _bestFit; set { _bestFit = value; SetVerticesDirty(); } }
+    [SerializeField]
     public int resizeTextMinSize { get => _minSize; set { _minSize = Math.Max(1, value); SetVerticesDirty(); } }
+    [SerializeField]
     public int resizeTextMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); SetVerticesDirty(); } }
+    [SerializeField]
     public bool quadPerCharacter { get => _quadPerCharacter; set { _quadPerCharacter = value; SetVerticesDirty(); } }
 
     /// <summary>The layout of the last rebuild: lines (with their first character entry) and the character list.</summary>

@@ -2,6 +2,7 @@ namespace Engine.UI;
 
 /// <summary>An on/off control; a click or Enter flips it. Its <see cref="graphic"/> (the check mark) shows while on.
 /// In a group, turning one on turns the others off.</summary>
+[RegisteredComponent("Toggle")]
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
@@ -10,6 +11,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public Graphic? graphic;
     public UIEvent<bool> onValueChanged { get; } = new();
 
+    [SerializeField]
     public ToggleGroup? group
     {
         get => _group;
@@ -21,6 +23,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [SerializeField]
     public bool isOn { get => _isOn; set => Set(value, notify: true); }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
@@ -62,6 +65,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="allowSwitchOff"/>).</summary>
+[RegisteredComponent("ToggleGroup")]
 public sealed class ToggleGroup : MonoBehaviour
 {
     private readonly List<Toggle> _toggles = new();

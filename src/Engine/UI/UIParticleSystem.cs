@@ -7,6 +7,7 @@ namespace Engine.UI;
 /// "up", fall with gravity, and fade from the start to the end colour; one quad each, with the sprite's image
 /// or plain colour. Emits for <see cref="duration"/> seconds (again and again when looping). Scaled time.
 /// </summary>
+[RegisteredComponent("UIParticleSystem")]
 public sealed class UIParticleSystem : Graphic
 {
     private struct P
@@ -43,6 +44,7 @@ public sealed class UIParticleSystem : Graphic
     public int maxParticles = 200;
     public int seed = 1;
 
+    [SerializeField]
     public string texturePath
     {
         get => _texturePath;

@@ -23,7 +23,9 @@ public sealed class UIRuntime
     public EventSystem EventSystem { get; }
 
     /// <summary>Screen size in pixels; the window back end sets it through <see cref="UIDraw.Collect"/>.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 ScreenSize { get => _screenSize ?? new Vector2(Screen.width, Screen.height); set => _screenSize = value; }
+
+    private Vector2? _screenSize;
 
     private UIRuntime(World world)
     {

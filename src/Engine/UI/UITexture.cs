@@ -4,7 +4,7 @@ public enum UITextureKind { White, Image, FontAtlas }
 
 /// <summary>What a UI batch samples: plain colour, an image file under content/, or the engine's glyph atlas.
 /// Instances are shared (one per path), so batches can be merged by reference.</summary>
-public sealed class UITexture
+public sealed class UITexture : Object
 {
     private static readonly Dictionary<string, UITexture> ByPath = new(StringComparer.Ordinal);
 
@@ -24,6 +24,7 @@ public sealed class UITexture
     {
         Kind = kind;
         Path = path;
+        name = path.Length > 0 ? path : kind.ToString();
         Width = width;
         Height = height;
     }
@@ -59,20 +60,26 @@ public sealed class UITexture
 
     internal void Touch() => Version++;
 
+    // A texture is an asset: shared by copies, never torn down by Destroy.
+    internal override void DestroyNow() { }
+
     public override string ToString() => Kind == UITextureKind.Image ? $"Image({Path})" : Kind.ToString();
 }
 
 /// <summary>Reads the pixel size of an image from its header (PNG), so layout needs no decoder.</summary>
 public static class ImageSize
 {
-    /// <summary>Folder that content paths are relative to; the packaged "content" folder by default.</summary>
-    public static string ContentRoot { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
-
+    /// <summary>Size of an image under the content folder; (0, 0) when missing, unreadable or outside the folder.</summary>
     public static (int width, int height) Of(string contentPath)
     {
         try
         {
-            var full = System.IO.Path.Combine(ContentRoot, contentPath);
+            var full = ContentFiles.Locate(contentPath);
+            if (full == null)
+            {
+                Debug.LogWarning($"image path {contentPath} leaves the content folder; ignored");
+                return (0, 0);
+            }
             if (!File.Exists(full)) return (0, 0);
             Span<byte> head = stackalloc byte[24];
             using var f = File.OpenRead(full);
@@ -83,7 +90,7 @@ public static class ImageSize
             int h = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
             return (w, h);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"cannot read image size of {contentPath}: {e.Message}");
             return (0, 0);
