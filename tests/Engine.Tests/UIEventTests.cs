@@ -27,9 +27,9 @@ public class UIEventTests
     {
         World.Reset();
         var canvas = NewCanvas();
-        var bottom = With<Image>(Centered(canvas, "bottom", Vector2.Zero, new(300, 300)));
+        With<Image>(Centered(canvas, "bottom", Vector2.Zero, new(300, 300)));
         var middleHolder = Centered(canvas, "holder", Vector2.Zero, new(200, 200));
-        var middle = With<Image>(Centered(middleHolder, "middle", Vector2.Zero, new(200, 200)));
+        With<Image>(Centered(middleHolder, "middle", Vector2.Zero, new(200, 200)));
         var top = With<Image>(Centered(canvas, "top", Vector2.Zero, new(100, 100)));
         switch (refusal)
         {
@@ -43,7 +43,6 @@ public class UIEventTests
         Layout();
         var hit = UIRuntime.Current.EventSystem.Raycast(new Vector2(640, 360));
         Assert.Equal(expected, hit.gameObject?.name);
-        _ = (bottom, middle);
     }
 
     [Fact]

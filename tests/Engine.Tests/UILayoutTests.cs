@@ -79,6 +79,20 @@ public class UILayoutTests
         Assert.Equal(5 + 3 * 50 + 2 * 5 + 5, grid.preferredHeight);
     }
 
+    [Fact]
+    public void Bounds_of_a_descendant_are_given_in_the_ancestor_space()
+    {
+        World.Reset();
+        var canvas = NewCanvas();
+        var panel = Centered(canvas, "panel", new(100, 0), new(400, 400));
+        var group = Centered(panel, "group", new(0, 0), new(200, 200));
+        group.localScale = new Vector3(2, 2, 1);
+        var hole = Centered(group, "hole", new(25, 10), new(50, 20));
+        var (min, max) = RectTransformUtility.CalculateRelativeRectTransformBounds(panel, hole);
+        Assert.Equal(new Vector3(0, 0, 0), min);
+        Assert.Equal(new Vector3(100, 40, 0), max);
+    }
+
     internal static void AssertRect(float[] expected, Rect actual)
     {
         Assert.True(

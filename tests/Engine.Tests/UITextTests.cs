@@ -55,7 +55,7 @@ public class UITextTests
     {
         var warnings = CaptureWarnings();
         World.Reset();
-        Assert.Equal(shown, RichText.Strip(source).Replace("\u0000", ""));
+        Assert.Equal(shown, RichText.Strip(source));
         Assert.NotEmpty(warnings);
     }
 

@@ -33,7 +33,7 @@ public sealed class Canvas : MonoBehaviour
     public bool isRootCanvas => IsAttached && (transform.parent?.gameObject.GetComponentInParent<Canvas>() == null);
 
     /// <summary>The root rectangle's size in canvas units.</summary>
-    public Vector2 CanvasSize => ScreenSize / _scaleFactor;
+    public Vector2 CanvasSize => (ScreenSize == Vector2.Zero ? UIRuntime.Current.ScreenSize : ScreenSize) / _scaleFactor;
 
     public RectTransform rectTransform => UIRuntime.RectOf(gameObject);
 

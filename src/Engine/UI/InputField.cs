@@ -119,6 +119,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!_focused) return;
         var input = UIInput.Source;
+        if (input.KeyDown(UIKey.Tab))
+        {
+            DeactivateInputField(); // and let navigation move on
+            return;
+        }
         if (input.KeyDown(UIKey.Escape) || (input.KeyDown(UIKey.Enter) && lineType == LineType.SingleLine))
         {
             DeactivateInputField();

@@ -175,4 +175,12 @@ public static class RectTransformUtility
 
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screenPoint, object? camera, out Vector2 local) =>
         rt.ScreenPointToLocal(screenPoint, out local);
+
+    /// <summary>Bounds of <paramref name="child"/>'s rectangle in <paramref name="root"/>'s local space (x, y; z is 0).</summary>
+    public static (Vector3 min, Vector3 max) CalculateRelativeRectTransformBounds(RectTransform root, RectTransform child)
+    {
+        var rel = child.transform.localToWorldMatrix * root.transform.worldToLocalMatrix;
+        var b = UIRuntime.CanvasBounds(child.rect, rel);
+        return (new Vector3(b.min, 0), new Vector3(b.max, 0));
+    }
 }
