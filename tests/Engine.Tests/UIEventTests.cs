@@ -153,5 +153,11 @@ public class UIEngineInputTests
         Input.SimulatePointer(new System.Numerics.Vector2(640, 360), false);
         world.Step(1 / 60f);
         Assert.Equal(1, clicks);
+
+        Input.SimulateKey(KeyCode.Return, true); // the pressed button is selected: Enter submits it
+        world.Step(1 / 60f);
+        Input.SimulateKey(KeyCode.Return, false);
+        world.Step(1 / 60f);
+        Assert.Equal(2, clicks);
     }
 }

@@ -166,7 +166,9 @@ public sealed class SkeletonGraphic : Graphic
     {
         if (freeze) return;
         AnimationState.Update(Time.deltaTime * timeScale);
-        if (AnimationState.TimeScale != 0 && AnimationState.Tracks.Any(t => t != null)) SetVerticesDirty();
+        if (AnimationState.TimeScale == 0) return;
+        foreach (var t in AnimationState.Tracks)
+            if (t != null) { SetVerticesDirty(); return; }
     }
 
     /// <summary>The current pose of a part: offset, rotation, scale and alpha from the tracks.</summary>

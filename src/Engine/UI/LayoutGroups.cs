@@ -174,16 +174,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var children = ActiveChildren(rt);
         var r = rt.rect;
         var inner = new Vector2(r.width - padding.horizontal, r.height - padding.vertical);
-        var sizes = children.Select(ChildSize).ToArray();
-        for (int i = 0; i < sizes.Length; i++)
+        var sizes = Sizes(children);
+        bool stretch = Vertical ? childControlWidth && childForceExpandWidth : childControlHeight && childForceExpandHeight;
+        for (int i = 0; stretch && i < sizes.Length; i++)
         {
-            if (Vertical ? childControlWidth && childForceExpandWidth : childControlHeight && childForceExpandHeight)
-            {
-                if (Vertical) sizes[i].X = inner.X; else sizes[i].Y = inner.Y;
-            }
+            if (Vertical) sizes[i].X = inner.X; else sizes[i].Y = inner.Y;
         }
-        float along = sizes.Sum(s => Vertical ? s.Y : s.X) + Math.Max(0, sizes.Length - 1) * spacing;
-        float across = sizes.Length == 0 ? 0 : sizes.Max(s => Vertical ? s.X : s.Y);
+        var (along, across) = Extent(sizes);
         var offset = AlignOffset(r, Vertical ? new Vector2(across, along) : new Vector2(along, across));
         float pen = 0;
         for (int i = 0; i < children.Count; i++)
@@ -198,11 +195,28 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
+    private static Vector2[] Sizes(List<RectTransform> children)
+    {
+        var sizes = new Vector2[children.Count];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = ChildSize(children[i]);
+        return sizes;
+    }
+
+    /// <summary>Length along the axis (sizes and spacing) and the largest size across it.</summary>
+    private (float along, float across) Extent(Vector2[] sizes)
+    {
+        float along = Math.Max(0, sizes.Length - 1) * spacing, across = 0;
+        foreach (var s in sizes)
+        {
+            along += Vertical ? s.Y : s.X;
+            across = MathF.Max(across, Vertical ? s.X : s.Y);
+        }
+        return (along, across);
+    }
+
     private Vector2 Preferred()
     {
-        var sizes = ActiveChildren(rectTransform).Select(ChildSize).ToArray();
-        float along = sizes.Sum(s => Vertical ? s.Y : s.X) + Math.Max(0, sizes.Length - 1) * spacing;
-        float across = sizes.Length == 0 ? 0 : sizes.Max(s => Vertical ? s.X : s.Y);
+        var (along, across) = Extent(Sizes(ActiveChildren(rectTransform)));
         return Vertical ? new Vector2(across + padding.horizontal, along + padding.vertical) : new Vector2(along + padding.horizontal, across + padding.vertical);
     }
 

@@ -59,26 +59,27 @@ public sealed class EngineInputSource : IUIInputSource
     public Vector2 ScrollDelta => Input.mouseScrollDelta;
     public string TypedText => UIInput.Typed;
 
-    public bool KeyDown(UIKey key) => Keys(key).Any(Input.GetKeyDown);
-    public bool KeyHeld(UIKey key) => Keys(key).Any(Input.GetKey);
+    public bool KeyDown(UIKey key)
+    {
+        foreach (var k in Map[(int)key]) if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    public bool KeyHeld(UIKey key)
+    {
+        foreach (var k in Map[(int)key]) if (Input.GetKey(k)) return true;
+        return false;
+    }
 
     public void EndFrame() => UIInput.ClearTyped();
 
-    private static KeyCode[] Keys(UIKey key) => key switch
-    {
-        UIKey.Tab => [KeyCode.Tab],
-        UIKey.Enter => [KeyCode.Return, KeyCode.KeypadEnter],
-        UIKey.Escape => [KeyCode.Escape],
-        UIKey.Backspace => [KeyCode.Backspace],
-        UIKey.Delete => [KeyCode.Delete],
-        UIKey.Left => [KeyCode.LeftArrow],
-        UIKey.Right => [KeyCode.RightArrow],
-        UIKey.Up => [KeyCode.UpArrow],
-        UIKey.Down => [KeyCode.DownArrow],
-        UIKey.Home => [KeyCode.Home],
-        UIKey.End => [KeyCode.End],
-        _ => [KeyCode.LeftShift, KeyCode.RightShift],
-    };
+    // Indexed by UIKey.
+    private static readonly KeyCode[][] Map =
+    [
+        [KeyCode.Tab], [KeyCode.Return, KeyCode.KeypadEnter], [KeyCode.Escape], [KeyCode.Backspace], [KeyCode.Delete],
+        [KeyCode.LeftArrow], [KeyCode.RightArrow], [KeyCode.UpArrow], [KeyCode.DownArrow], [KeyCode.Home], [KeyCode.End],
+        [KeyCode.LeftShift, KeyCode.RightShift],
+    ];
 }
 
 /// <summary>Where the UI takes its input from: the engine's input unless a test sets another source.</summary>
