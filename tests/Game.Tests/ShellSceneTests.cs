@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Quellbase;
 
 namespace Game.Tests;
@@ -58,7 +59,12 @@ public class ShellSceneTests
             var ground = GameObject.Find("Ground")!.GetComponent<MeshRenderer>()!;
             Assert.Equal(PrimitiveType.Plane, ground.mesh);
 
+            var line = GameObject.Find("UIRoot/StartPanel/bar/text")!.GetComponent<Text>()!;
+            Assert.Contains(line.text, c => c >= '\u4e00' && c <= '\u9fff');
+            Assert.NotNull(GameObject.Find("UIRoot")!.GetComponent<Canvas>());
+
             w.Run(2);
+            Assert.NotEmpty(UIDraw.Collect(1280, 720));
 
             Assert.Same(gm, AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)!.gameObject);
             Assert.Equal(9, AppFacade.Instance.ManagerNames.Count);
