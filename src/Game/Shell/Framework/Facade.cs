@@ -157,11 +157,8 @@ public class AppFacade : Facade
         AddManager<GameManager>(ManagerName.Game);
     }
 
-    /// <summary>
-    /// Puts the update view on "StartPanel". The update view belongs to the hot update, which sets this hook
-    /// until it can be named here directly.
-    /// </summary>
-    public static Action<GameObject>? AddStartView;
+    /// <summary>Puts the update view on "StartPanel" (tests put a probe there instead).</summary>
+    public static Action<GameObject>? AddStartView = panel => panel.AddComponent<AppView>();
 
     /// <summary>Forget the facade, the framework object and the registry (each test starts clean).</summary>
     internal static void ResetForTests()
