@@ -52,14 +52,18 @@ public readonly struct AnimatorStateInfo
 /// <summary>Layers of named states with clip lengths, advanced by scaled frame time after the per-frame
 /// callbacks. Every layer also has the empty state "None". Play switches a layer at once; an unknown state
 /// name is logged once per animator and name and changes nothing.</summary>
+[RegisteredComponent("Animator")]
 public sealed class Animator : Behaviour, IListSlot
 {
     public const string NoneState = "None";
     private static readonly AnimatorState None = new() { name = NoneState, length = 0f, loop = false };
 
+    [SerializeField]
     public List<AnimatorLayer> layers { get; set; } = new();
+    [SerializeField]
     public float speed { get; set; } = 1f;
     /// <summary>When false (the default) a disabled or hidden animator starts over from its default states.</summary>
+    [SerializeField]
     public bool keepAnimatorStateOnDisable { get; set; }
 
     private sealed class Runtime

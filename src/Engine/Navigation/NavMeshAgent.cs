@@ -8,24 +8,37 @@ public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
 /// clear, along an A* path with pulled corners when it is not. The object stands at the ground height plus
 /// <see cref="baseOffset"/>. An agent enabled off the walkable ground is put on the nearest walkable point
 /// within <see cref="PlaceDistance"/> in its next step.</summary>
+[RegisteredComponent("NavMeshAgent")]
 public sealed class NavMeshAgent : Behaviour, IListSlot
 {
     /// <summary>How far an agent looks for walkable ground when it is placed, warped or given a blocked goal.</summary>
     public const float PlaceDistance = 5f;
     private const float GoalSearch = 10f;
 
+    [SerializeField]
     public float speed { get; set; } = 3.5f;
     /// <summary>Turn rate in degrees per second.</summary>
+    [SerializeField]
     public float angularSpeed { get; set; } = 120f;
+    [SerializeField]
     public float acceleration { get; set; } = 8f;
+    [SerializeField]
     public float radius { get; set; } = 0.5f;
+    [SerializeField]
     public float height { get; set; } = 2f;
+    [SerializeField]
     public float baseOffset { get; set; }
+    [SerializeField]
     public float stoppingDistance { get; set; }
+    [SerializeField]
     public bool autoBraking { get; set; } = true;
+    [SerializeField]
     public int areaMask { get; set; } = NavMesh.AllAreas;
+    [SerializeField]
     public bool updateRotation { get; set; } = true;
+    [SerializeField]
     public bool updatePosition { get; set; } = true;
+    [SerializeField]
     public bool isStopped { get; set; }
 
     private readonly List<Vector3> _corners = new();
@@ -95,7 +108,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             if (!grid.Sample(target, GoalSearch, areaMask, out goal, out _, out _)) return false;
         }
         var from = transform.position;
-        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners);
+        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners, radius);
         _destination = goal;
         _corner = 0;
         _tail.Clear();

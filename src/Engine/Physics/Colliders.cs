@@ -16,7 +16,9 @@ public interface ITriggerHandler
 public abstract class Collider : Behaviour, IListSlot
 {
     /// <summary>Offset of the shape in the object's local space.</summary>
+    [SerializeField]
     public Vector3 center { get; set; }
+    [SerializeField]
     public bool isTrigger { get; set; }
 
     // State kept by the physics scene.
@@ -77,8 +79,10 @@ public abstract class Collider : Behaviour, IListSlot
     };
 }
 
+[RegisteredComponent("SphereCollider")]
 public sealed class SphereCollider : Collider
 {
+    [SerializeField]
     public float radius { get; set; } = 0.5f;
 
     internal override Shape Build(in Matrix4x4 m)
@@ -89,11 +93,15 @@ public sealed class SphereCollider : Collider
     }
 }
 
+[RegisteredComponent("CapsuleCollider")]
 public sealed class CapsuleCollider : Collider
 {
+    [SerializeField]
     public float radius { get; set; } = 0.5f;
+    [SerializeField]
     public float height { get; set; } = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
+    [SerializeField]
     public int direction { get; set; } = 1;
 
     internal override Shape Build(in Matrix4x4 m)
@@ -109,8 +117,10 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
+[RegisteredComponent("BoxCollider")]
 public sealed class BoxCollider : Collider
 {
+    [SerializeField]
     public Vector3 size { get; set; } = Vector3.One;
 
     internal override Shape Build(in Matrix4x4 m)

@@ -20,6 +20,7 @@ public enum RigidbodyConstraints
 /// <summary>A body moved by its velocity in the Physics phase. Kinematic bodies are moved only by code.
 /// Solid (non-trigger) colliders of a moving body are pushed out of solid colliders that have no body,
 /// such as level walls, stepping the motion so a fast body does not pass through a thin wall.</summary>
+[RegisteredComponent("Rigidbody")]
 public sealed class Rigidbody : Behaviour, IListSlot
 {
     private Vector3 _velocity;
@@ -31,11 +32,16 @@ public sealed class Rigidbody : Behaviour, IListSlot
     }
 
     /// <summary>Linear damping per second: the velocity shrinks by 1 / (1 + drag · dt) each step.</summary>
+    [SerializeField]
     public float drag { get; set; }
+    [SerializeField]
     public float mass { get; set; } = 1f;
+    [SerializeField]
     public bool isKinematic { get; set; }
     /// <summary>Off by default: the levels have no ground contact, units walk on the ground plane.</summary>
+    [SerializeField]
     public bool useGravity { get; set; }
+    [SerializeField]
     public RigidbodyConstraints constraints { get; set; }
 
     public bool freezeRotation
