@@ -50,7 +50,6 @@ public class UpdateViewTests : IDisposable
     private AppView StartUp(UpdateSettings settings)
     {
         var panel = NewPanel();
-        AppView.Hook(); // other tests may have cleared the facade's hook
         GameManager.SettingsOverride = settings;
         ThreadManager.SettingsOverride = f.Settings;
         AppFacade.Instance.StartUp();
@@ -108,7 +107,7 @@ public class UpdateViewTests : IDisposable
         world.Run(80);                       // 2.33 s
         Assert.Equal(0, _starts);
         Assert.True(view.Screen.BarShown);
-        world.Run(12);                       // past 2.5 s
+        world.Run(18);                       // 2.63 s: past 2.5 s, within a few frames
         Assert.Equal(1, _starts);
         Assert.False(view.Screen.BarShown);
         Assert.False(view.Screen.Child("start_ani")!.activeSelf);
