@@ -10,7 +10,9 @@ namespace LuaBinding.Native;
 /// </summary>
 public static class LuaNative
 {
-    public const string LibraryName = "luajit";
+    // The real file name, so that even a P/Invoke bound before the resolver is registered (the JIT may bind
+    // inlined stubs early) finds LuaJIT; the resolver maps it to whatever we opened, the fallback included.
+    public const string LibraryName = "libluajit-5.1.so.2";
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
 
@@ -31,6 +33,15 @@ public static class LuaNative
 
     [DllImport("libc.so.6", EntryPoint = "dlsym")]
     private static extern IntPtr DlSym(IntPtr handle, string name);
+
+#pragma warning disable CA2255 // opening the runtime before any P/Invoke of this module is the point
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void OpenEarly()
+    {
+        try { EnsureLoaded(); }
+        catch (DllNotFoundException) { } // reported again by the first state that is created
+    }
+#pragma warning restore CA2255
 
     public static void EnsureLoaded()
     {
