@@ -192,4 +192,15 @@ public class CoreFrameOrderTests
         w.Run(3);
         Assert.Equal(3, runs);
     }
+
+    [Fact]
+    public void Stepping_from_inside_a_frame_is_refused()
+    {
+        var w = World.Reset();
+        using var logs = new LogCapture();
+        w.AddSystem(FramePhase.Tweens, "nested", () => w.Step(Step));
+        w.Run(2);
+        Assert.Equal(2, Time.frameCount);
+        Assert.Equal(2, logs.Errors.Count());
+    }
 }

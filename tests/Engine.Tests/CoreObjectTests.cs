@@ -173,4 +173,27 @@ public class CoreObjectTests
         Assert.Equal(new Vector3(0, 90, 0).Y, root.transform.eulerAngles.Y, 3);
         Assert.Equal(new Vector3(5, 0, 0).X, root.transform.TransformPoint(new Vector3(0, 0, 5)).X, 4);
     }
+
+    private sealed class Counter : MonoBehaviour
+    {
+        public static readonly List<int> Seen = new();
+        public int Id;
+        protected internal override void Update() => Seen.Add(Id);
+    }
+
+    [Fact]
+    public void After_many_destroys_the_survivors_still_update_in_creation_order()
+    {
+        var w = World.Reset();
+        var all = Enumerable.Range(0, 200).Select(i => new GameObject("c" + i).AddComponent(new Counter { Id = i })).ToList();
+        w.Step(Step);
+        foreach (var c in all.Where(c => c.Id % 10 != 0)) GameObject.Destroy(c.gameObject);
+        w.Step(Step); // destroys carried out, the list swept
+        var late = new GameObject("late").AddComponent(new Counter { Id = 1000 });
+        GameObject.Destroy(all[0].gameObject);
+        w.Step(Step);
+        Counter.Seen.Clear();
+        w.Step(Step);
+        Assert.Equal(Enumerable.Range(1, 19).Select(i => i * 10).Append(1000), Counter.Seen);
+    }
 }

@@ -16,6 +16,8 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal bool EnabledCalled;
     internal int Order;
+    /// <summary>Index in the world's behaviour list, so a destroy need not search it.</summary>
+    internal int Slot = -1;
 
     public bool enabled
     {

@@ -68,6 +68,9 @@ public sealed class GameObject : Object
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>Attach a constructed component and get it back typed.</summary>
+    public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
+
     /// <summary>Attach a constructed component. Awake (and OnEnable) run inside this call when the object is active.</summary>
     public Component AddComponent(Component c)
     {

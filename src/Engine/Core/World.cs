@@ -51,6 +51,8 @@ public sealed class World
     private readonly List<PendingLoad> _pendingLoads = new();
     private readonly List<(Scene scene, AsyncOperation op)> _pendingUnloads = new();
     private int _behaviourCounter;
+    private int _deadBehaviours;
+    private int _walkDepth;
     private bool _inFrame;
     /// <summary>True while a frame is being stepped.</summary>
     public bool InFrame => _inFrame;
@@ -68,7 +70,14 @@ public sealed class World
     public Scene Persistent { get; }
     public Scene ActiveScene { get; private set; }
     public List<Scene> LoadedScenes { get; } = new();
-    public ISceneSource? SceneSource { get; set; }
+    private ISceneSource? _sceneSource;
+
+    /// <summary>Where scenes come from; by default JSON files under content/scenes.</summary>
+    public ISceneSource? SceneSource
+    {
+        get => _sceneSource ??= new JsonSceneSource();
+        set => _sceneSource = value;
+    }
     public IReadOnlyList<GameObject> Objects => _objects;
     public int FrameCount => Clock.FrameCount;
 
@@ -98,6 +107,12 @@ public sealed class World
     /// <summary>Advance one frame by <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
+        if (_inFrame)
+        {
+            // A frame stepped from inside a callback would re-enter every walk of this one.
+            Debug.LogError("World.Step called from inside a frame; ignored");
+            return;
+        }
         var previous = _current;
         _current = this;
         _inFrame = true;
@@ -168,13 +183,18 @@ public sealed class World
     private void RunUpdates(bool late)
     {
         int count = _behaviours.Count; // components created this frame wait for the next one
-        for (int i = 0; i < count; i++)
+        _walkDepth++;
+        try
         {
-            var b = _behaviours[i];
-            if (b == null || !b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
-            if (late) { if (b.HasLateUpdate) Guard(b, "LateUpdate", b.LateUpdate); }
-            else if (b.HasUpdate) Guard(b, "Update", b.Update);
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (b == null || !b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
+                if (late) { if (b.HasLateUpdate) Guard(b, "LateUpdate", b.LateUpdate); }
+                else if (b.HasUpdate) Guard(b, "Update", b.Update);
+            }
         }
+        finally { _walkDepth--; }
     }
 
     private void RunDestroys()
@@ -190,8 +210,13 @@ public sealed class World
                 catch (Exception e) { Debug.LogException(e, $"destroy {o.name}"); }
             }
         }
-        if (_behaviours.Count > 64 && _behaviours.Count(b => b == null) > _behaviours.Count / 2)
+        // Destroyed slots are nulled during the frame (walks index the list) and swept here now and then.
+        if (_walkDepth == 0 && _behaviours.Count > 64 && _deadBehaviours > _behaviours.Count / 2)
+        {
             _behaviours.RemoveAll(b => b == null);
+            for (int i = 0; i < _behaviours.Count; i++) _behaviours[i]!.Slot = i;
+            _deadBehaviours = 0;
+        }
     }
 
     internal void QueueDestroy(Object o)
@@ -258,6 +283,7 @@ public sealed class World
     {
         if (c is not Behaviour b) return;
         b.Order = _behaviourCounter++;
+        b.Slot = _behaviours.Count;
         _behaviours.Add(b);
         if (b.gameObject.activeInHierarchy) Awaken(b);
     }
@@ -309,8 +335,9 @@ public sealed class World
 
     internal void OnBehaviourDestroyed(Behaviour b)
     {
-        int i = _behaviours.IndexOf(b);
-        if (i >= 0) _behaviours[i] = null;
+        int i = b.Slot;
+        if (i >= 0 && i < _behaviours.Count && _behaviours[i] == b) { _behaviours[i] = null; _deadBehaviours++; }
+        b.Slot = -1;
     }
 
     public GameObject? Find(string nameOrPath)
@@ -504,7 +531,7 @@ public sealed class World
             // Invokes keep running while the owner is disabled or inactive; only its destruction ends them.
             if (e.Owner != null && e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             int calls = 0;
-            while (!e.Cancelled && e.Next <= now && calls < MaxInvokeCatchUp)
+            while (!e.Cancelled && e.Next <= now && calls < MaxInvokeCatchUp && e.Owner is not { IsDestroyed: true })
             {
                 calls++;
                 if (e.Interval <= 0) e.Cancelled = true;
