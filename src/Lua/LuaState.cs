@@ -119,6 +119,8 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Marks the start of a call into Lua from C#; answers the stack height to restore.</summary>
     internal int EnterCall(IntPtr l)
     {
+        // Two threads on one Lua state corrupt it natively; fail in C# instead.
+        if (!OnMainThread) throw new InvalidOperationException("the Lua state is used from the main thread only");
         _callDepth++;
         return lua_gettop(l);
     }
