@@ -34,15 +34,6 @@ public static class LuaNative
     [DllImport("libc.so.6", EntryPoint = "dlsym")]
     private static extern IntPtr DlSym(IntPtr handle, string name);
 
-#pragma warning disable CA2255 // opening the runtime before any P/Invoke of this module is the point
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void OpenEarly()
-    {
-        try { EnsureLoaded(); }
-        catch (DllNotFoundException) { } // reported again by the first state that is created
-    }
-#pragma warning restore CA2255
-
     public static void EnsureLoaded()
     {
         if (_handle != IntPtr.Zero) return;
