@@ -9,11 +9,6 @@ public static class GameSetup
     public static void Prepare(World world)
     {
         world.SceneSource ??= new JsonSceneSource();
-        if (!world.SceneSource.Exists(StartScene.MainSceneName))
-        {
-            Debug.LogWarning($"content/scenes/{StartScene.MainSceneName}.json is missing: showing the built-in start scene");
-            world.SceneSource = new LocalScenes();
-        }
         EngineSeams.SpaceKeyDown = () => Input.GetKeyDown(KeyCode.Space);
     }
 
