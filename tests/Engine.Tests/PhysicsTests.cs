@@ -186,4 +186,55 @@ public class PhysicsTests
         Assert.InRange(unit.transform.position.X, -0.5f, -0.44f);
         Assert.True(unit.transform.position.Z > 0.5f);
     }
+
+    [Theory]
+    [InlineData("rigidbody position", false)]
+    [InlineData("agent warp", false)]
+    [InlineData("transform", true)]
+    public void A_teleport_is_not_swept_but_a_move_is(string how, bool swept)
+    {
+        var w = World.Reset();
+        var grid = new GameObject("Leve");
+        grid.AddComponent(new NavGrid { origin = new Vector3(-5, 0, -5), rows = Enumerable.Repeat(new string('.', 20), 20).ToList() });
+        var (_, wallRec) = Body("Wall", Vector3.Zero, new BoxCollider { isTrigger = true, size = new Vector3(0.1f, 2, 4) }, rigid: false);
+        var (unit, _) = Body("Unit", new Vector3(-2, 0, 0), new SphereCollider { radius = 0.2f });
+        unit.AddComponent<NavMeshAgent>();
+        w.Run(2);
+        var to = new Vector3(2, 0, 0);
+        if (how == "rigidbody position") unit.GetComponent<Rigidbody>()!.position = to;
+        else if (how == "agent warp") unit.GetComponent<NavMeshAgent>()!.Warp(to);
+        else unit.transform.position = to;
+        w.Run(2);
+        Assert.Equal(swept ? new[] { "enter Unit", "exit Unit" } : Array.Empty<string>(), wallRec.Events);
+    }
+
+    [Fact]
+    public void A_broken_velocity_stops_the_body_instead_of_sending_it_to_nan()
+    {
+        var w = World.Reset();
+        var rb = new GameObject("b").AddComponent<Rigidbody>();
+        rb.gameObject.AddComponent<SphereCollider>();
+        rb.velocity = new Vector3(float.NaN, 0, 1);
+        w.Run(3);
+        Assert.Equal(Vector3.Zero, rb.position);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_query_or_sync_between_steps_loses_neither_a_new_collider_nor_a_sweep(bool sync)
+    {
+        var w = World.Reset();
+        var (_, zoneRec) = Body("Zone", new Vector3(5, 0, 0), new SphereCollider { radius = 1, isTrigger = true }, rigid: false);
+        w.Step(1f / 60f);
+        Body("Crate", new Vector3(5, 0, 0.5f), new BoxCollider(), rigid: false);
+        var (bullet, _) = Body("Bullet", new Vector3(0, 0, 0), new SphereCollider { radius = 0.05f }, rigid: false);
+        Physics.OverlapSphere(new Vector3(5, 0, 0), 2f); // sees the new crate before any step
+        w.Step(1f / 60f);
+        bullet.transform.position = new Vector3(8, 0, 0); // crosses the zone between two steps
+        if (sync) Physics.SyncTransforms();
+        w.Step(1f / 60f);
+        Assert.Equal(new[] { "enter Crate", "enter Bullet" }, zoneRec.Events);
+    }
 }

@@ -83,3 +83,40 @@ public class CheckChance : BT.BTPrecondition
         };
     }
 }
+
+/// <summary>Which key events a keyboard guard looks for.</summary>
+public struct KeyState
+{
+    public bool keyDown;
+    public bool keyUp;
+    public bool keyHold;
+
+    public KeyState(bool keyDown, bool keyUp, bool keyHold)
+    {
+        this.keyDown = keyDown;
+        this.keyUp = keyUp;
+        this.keyHold = keyHold;
+    }
+}
+
+/// <summary>A guard on one key of this frame's keyboard state: went down, else released, else held.</summary>
+public class CheckKeyboradInput : BT.BTPrecondition
+{
+    private readonly Engine.KeyCode _targetKey;
+    private readonly KeyState _keyState;
+
+    public CheckKeyboradInput(Engine.KeyCode key, KeyState keyState)
+    {
+        _targetKey = key;
+        _keyState = keyState;
+    }
+
+    public override bool Check()
+    {
+        bool result = false;
+        if (_keyState.keyDown) result = Engine.Input.GetKeyDown(_targetKey);
+        if (!result && _keyState.keyUp) result = Engine.Input.GetKeyUp(_targetKey);
+        if (!result && _keyState.keyHold) result = Engine.Input.GetKey(_targetKey);
+        return result;
+    }
+}
