@@ -6,6 +6,7 @@ namespace Engine;
 /// A perspective camera. Screen points are pixels with the origin at the bottom left and y up; viewport points
 /// run 0..1 the same way; z is the distance in front of the camera along its forward axis.
 /// </summary>
+[RegisteredComponent("Camera")]
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
