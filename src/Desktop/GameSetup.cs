@@ -38,8 +38,8 @@ public static class SceneDressing
         if (Camera.main == null)
         {
             var go = new GameObject("Main Camera") { tag = "MainCamera" };
-            go.transform.position = new System.Numerics.Vector3(0f, 13f, -11f);
-            go.transform.eulerAngles = new System.Numerics.Vector3(50f, 0f, 0f);
+            go.transform.position = new System.Numerics.Vector3(0f, 10f, -13f);
+            go.transform.eulerAngles = new System.Numerics.Vector3(34f, 0f, 0f);
             go.AddComponent<Camera>().fieldOfView = 50f;
         }
         if (Light.main == null)

@@ -13,15 +13,15 @@ internal sealed class LocalScenes : ISceneSource
         new GameObject("GameManager").AddComponent<Quellbase.Main>();
         new GameObject("StartPanel");
         var land = new GameObject("Land");
-        Solid(land, "Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(8f, 1f, 8f), new Color(0.55f, 0.68f, 0.42f));
-        Solid(land, "Path", PrimitiveType.Cube, new Vector3(0f, 0.01f, 4f), new Vector3(3f, 0.02f, 40f), new Color(0.78f, 0.70f, 0.52f));
+        Solid(land, "Ground", PrimitiveType.Plane, Vector3.Zero, new Vector3(20f, 1f, 20f), new Color(0.45f, 0.60f, 0.36f));
+        Solid(land, "Path", PrimitiveType.Cube, new Vector3(0f, 0.01f, 4f), new Vector3(3f, 0.02f, 120f), new Color(0.76f, 0.66f, 0.50f));
         for (int i = 0; i < 6; i++)
         {
             float z = -4f + i * 4.5f;
             Solid(land, "Crate", PrimitiveType.Cube, new Vector3(-4.5f - (i % 2), 0.5f, z), Vector3.One, new Color(0.66f, 0.45f, 0.26f));
             Solid(land, "Pillar", PrimitiveType.Cylinder, new Vector3(5f + (i % 2), 1f, z + 1.5f), new Vector3(0.8f, 1f, 0.8f), new Color(0.72f, 0.72f, 0.76f));
         }
-        Solid(land, "Hero", PrimitiveType.Capsule, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 0.5f, 0.8f), new Color(0.25f, 0.5f, 0.95f));
+        Solid(land, "Hero", PrimitiveType.Capsule, new Vector3(0f, 0.8f, 0f), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.25f, 0.5f, 0.95f));
         Solid(land, "Orb", PrimitiveType.Sphere, new Vector3(1.8f, 0.5f, 3f), Vector3.One, new Color(0.95f, 0.35f, 0.3f));
         _ = scene;
     }

@@ -33,9 +33,10 @@ public static class Program
 
         if (!windowed)
         {
-            if (options.ScreenshotPath != null) Debug.LogWarning("--screenshot needs a window; no picture is saved when headless");
             RunHeadless(world, options.Frames);
-            return 0;
+            if (options.ScreenshotPath == null) return 0;
+            Debug.LogError($"no screenshot written to {options.ScreenshotPath}: pictures need a window");
+            return 1;
         }
 
         var host = new RaylibHost(world, new HostOptions

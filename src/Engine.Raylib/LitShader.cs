@@ -38,7 +38,26 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float hit;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
         out vec4 finalColor;
+
+        float Shadow(vec3 n, vec3 l)
+        {
+            if (shadowOn == 0) return 0.0;
+            vec4 p = lightVP * vec4(fragPosition, 1.0);
+            vec3 c = p.xyz / p.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
+            float bias = max(0.0035 * (1.0 - dot(n, l)), 0.0009);
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    sum += (c.z - bias > texture(shadowMap, c.xy + vec2(x, y) * texel * 1.5).r) ? 1.0 : 0.0;
+            return sum / 9.0;
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -46,10 +65,11 @@ internal sealed class LitShader : IDisposable
             vec3 l = normalize(-lightDir);
             float diffuse = max(dot(n, l), 0.0);
             float sky = 0.5 + 0.5 * n.y;
-            vec3 light = ambient * mix(0.55, 1.0, sky) + lightColor * diffuse;
+            float lit = 1.0 - Shadow(n, l) * 0.8;
+            vec3 light = ambient * mix(0.55, 1.0, sky) + lightColor * diffuse * lit;
             vec3 v = normalize(viewPos - fragPosition);
             float spec = pow(max(dot(n, normalize(l + v)), 0.0), 24.0) * 0.18;
-            vec3 color = colDiffuse.rgb * light + lightColor * spec;
+            vec3 color = colDiffuse.rgb * light + lightColor * spec * lit;
             color = mix(color, vec3(1.0), clamp(hit, 0.0, 1.0) * 0.8);
             float d = length(viewPos - fragPosition);
             float haze = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -58,7 +78,10 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _hit;
+    /// <summary>Texture unit the shadow map is bound to, clear of the material's own maps.</summary>
+    public const int ShadowSlot = 10;
+
+    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogRange, _hit, _lightVP, _shadowMap, _shadowOn;
 
     public LitShader()
     {
@@ -70,6 +93,18 @@ internal sealed class LitShader : IDisposable
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogColor");
         _fogRange = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogRange");
         _hit = Raylib_cs.Raylib.GetShaderLocation(Shader, "hit");
+        _lightVP = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightVP");
+        _shadowMap = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadowMap");
+        _shadowOn = Raylib_cs.Raylib.GetShaderLocation(Shader, "shadowOn");
+    }
+
+    /// <summary>Sample shadows from the depth texture on <see cref="ShadowSlot"/>, or switch them off.</summary>
+    public void SetShadow(bool on, Matrix4x4 lightViewProj)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _shadowOn, on ? 1 : 0, ShaderUniformDataType.Int);
+        if (!on) return;
+        Raylib_cs.Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProj);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
     public Shader Shader { get; }

@@ -11,10 +11,11 @@ namespace Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Haze starts and ends at these distances from the eye (world units).
-    private static readonly Vector2 HazeRange = new(35f, 130f);
+    private static readonly Vector2 HazeRange = new(28f, 95f);
     private static readonly Vector3 DefaultLightDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
     private readonly LitShader _shader = new();
+    private readonly ShadowMap _shadows = new();
     private readonly Dictionary<PrimitiveType, Mesh> _meshes = new();
     private Mesh _capsuleBody;
     private Raylib_cs.Material _material;
@@ -58,23 +59,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = light != null ? Conv.Rgb(light.ambient) : new Vector3(0.42f, 0.46f, 0.55f);
         _shader.SetFrame(Conv.Point(lightDir), lightColor, ambient, view.Position, Conv.Rgb(sky), HazeRange);
 
-        if (cam != null) Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
-        Raylib_cs.Raylib.BeginMode3D(view);
         var renderers = Renderer.AllIn(world);
-        _transparent.Clear();
-        for (int i = 0; i < renderers.Count; i++)
+        bool shadowed = _shadows.IsValid && _shader.IsValid;
+        if (shadowed)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr.IsVisible) continue;
-            var (tint, _) = Resolve(mr);
-            if (tint.a < 0.999f)
-            {
-                _transparent.Add((mr, Vector3.DistanceSquared(Conv.Point(mr.transform.position), view.Position)));
-                continue;
-            }
-            DrawMesh(mr);
+            _shader.SetShadow(false, default);
+            var sun = ShadowMap.SunView(Focus(view), Conv.Point(lightDir));
+            var lightVP = _shadows.Render(sun, () => DrawSolids(renderers, view.Position, casters: true));
+            _shader.SetShadow(true, lightVP);
         }
-        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
-        foreach (var (mr, _) in _transparent) DrawMesh(mr);
+
+        float near = cam != null ? Math.Max(0.01f, cam.nearClipPlane) : 0.3f;
+        Rlgl.SetClipPlanes(near, cam != null ? Math.Max(near + 1f, cam.farClipPlane) : 1000f);
+        Raylib_cs.Raylib.BeginMode3D(view);
+        if (shadowed)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.EnableTexture(_shadows.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawSolids(renderers, view.Position, casters: false);
+        if (shadowed)
+        {
+            Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -88,6 +98,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    /// <summary>Opaque meshes, then see-through ones back to front; the shadow pass takes only the mostly solid.</summary>
+    private void DrawSolids(IReadOnlyList<Renderer> renderers, Vector3 eye, bool casters)
+    {
+        _transparent.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.IsVisible) continue;
+            var (tint, _) = Resolve(mr);
+            if (casters && (tint.a < 0.5f || mr.mesh is PrimitiveType.Plane or PrimitiveType.Quad)) continue;
+            if (!casters && tint.a < 0.999f)
+            {
+                _transparent.Add((mr, Vector3.DistanceSquared(Conv.Point(mr.transform.position), eye)));
+                continue;
+            }
+            DrawMesh(mr);
+        }
+        if (casters) return;
+        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        foreach (var (mr, _) in _transparent) DrawMesh(mr);
+    }
+
+    /// <summary>Where the view meets the ground (y = 0), or a point ahead when it looks above the horizon.</summary>
+    private static Vector3 Focus(Camera3D view)
+    {
+        var dir = Vector3.Normalize(view.Target - view.Position);
+        float t = dir.Y < -0.05f ? -view.Position.Y / dir.Y : 20f;
+        return view.Position + dir * Math.Clamp(t, 0f, 40f);
     }
 
     private static (Engine.Color tint, float hit) Resolve(Renderer r)
@@ -161,6 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _meshes.Where(kv => kv.Key != PrimitiveType.Capsule).Select(kv => kv.Value)) Raylib_cs.Raylib.UnloadMesh(m);
         Raylib_cs.Raylib.UnloadMesh(_capsuleBody);
         Raylib_cs.Raylib.UnloadTexture(_softDot);
+        _shadows.Dispose();
         _shader.Dispose();
     }
 }

@@ -9,9 +9,9 @@ public sealed class Light : Behaviour
 {
     public LightType type = LightType.Directional;
     public Color color = new(1f, 0.97f, 0.9f);
-    public float intensity = 1f;
+    public float intensity = 0.95f;
     /// <summary>Sky fill added to every lit surface so shadowed sides never go black.</summary>
-    public Color ambient = new(0.42f, 0.46f, 0.55f);
+    public Color ambient = new(0.36f, 0.40f, 0.50f);
 
     public Vector3 direction => transform.forward.Normalized();
 

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>A flat strip through a list of points, drawn facing the camera.</summary>
 public sealed class LineRenderer : Renderer
 {
-    private readonly List<Vector3> _positions = new();
+    private List<Vector3> _positions = new();
 
     public float width = 0.1f;
     /// <summary>Points are world positions when true, else local to the object.</summary>
@@ -20,6 +20,13 @@ public sealed class LineRenderer : Renderer
             if (value < _positions.Count) _positions.RemoveRange(value, _positions.Count - value);
             while (_positions.Count < value) _positions.Add(Vector3.Zero);
         }
+    }
+
+    /// <summary>The points (saved state, so templates and content carry them).</summary>
+    public List<Vector3> positions
+    {
+        get => _positions;
+        set => _positions = value ?? new List<Vector3>();
     }
 
     public float startWidth { get => width; set => width = value; }

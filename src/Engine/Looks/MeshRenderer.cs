@@ -10,9 +10,14 @@ public abstract class Renderer : Behaviour
     private Material? _material;
 
     /// <summary>Shared by default; reading <see cref="material"/> gives this renderer its own copy.</summary>
-    public Material sharedMaterial { get => _material ??= new Material(); set => _material = value; }
+    public Material sharedMaterial
+    {
+        get => _material ??= new Material();
+        set { _material = value ?? new Material(); _ownsMaterial = false; }
+    }
 
-    /// <summary>The renderer's own material (cloned from the shared one on first use, as game code expects).</summary>
+    /// <summary>The renderer's own material, cloned from the shared one on first use, so a hit flash on one unit
+    /// leaves the others alone. Not saved state: templates carry <see cref="sharedMaterial"/>.</summary>
     public Material material
     {
         get
@@ -20,7 +25,6 @@ public abstract class Renderer : Behaviour
             if (!_ownsMaterial) { _material = new Material(sharedMaterial); _ownsMaterial = true; }
             return _material!;
         }
-        set { _material = value; _ownsMaterial = true; }
     }
 
     private bool _ownsMaterial;

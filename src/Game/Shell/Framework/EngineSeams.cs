@@ -8,8 +8,8 @@ namespace Quellbase;
 /// </summary>
 public static class EngineSeams
 {
-    /// <summary>Whether the Space key went down this frame; the desktop host points this at its input.</summary>
-    public static Func<bool> SpaceKeyDown = () => false;
+    /// <summary>Whether the Space key went down this frame (the engine input; a host may point it elsewhere).</summary>
+    public static Func<bool> SpaceKeyDown = () => Input.GetKeyDown(KeyCode.Space);
 
     /// <summary>Makes a copy of a template object; the content layer supplies the deep copy with components.</summary>
     public static Func<GameObject, GameObject> Instantiate = CopyTree;

@@ -1,3 +1,4 @@
+using LuaBinding;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
@@ -13,6 +14,7 @@ public interface ILuaCalls
     void LuaGC();
 }
 
+[LuaExpose("Quellbase")]
 /// <summary>Small routines for the shell and the scripts: locations, digests, conversions, lookups, logging.</summary>
 public static class Util
 {

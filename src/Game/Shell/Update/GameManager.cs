@@ -87,6 +87,7 @@ public class GameManager : Manager
     protected override void OnDestroy()
     {
         if (s_current == this) s_current = null;
+        LuaManager?.Close();
         Debug.Log("~GameManager was destroyed");
     }
 }

@@ -1,0 +1,54 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>Image files under the content folder as GPU textures, loaded once each. A missing or unreadable
+/// file is logged once and drawn as plain white, so the screen still shows the shape.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly string _root;
+    private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
+
+    public TextureCache(string contentRoot) => _root = Path.GetFullPath(contentRoot);
+
+    public Texture2D Get(string contentPath)
+    {
+        if (_loaded.TryGetValue(contentPath, out var t)) return t;
+        t = Load(contentPath);
+        _loaded[contentPath] = t;
+        return t;
+    }
+
+    private Texture2D Load(string contentPath)
+    {
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var full = Path.GetFullPath(Path.Combine(_root, contentPath));
+        // Content paths come from data files: never read outside the content folder.
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Debug.LogError($"image path leaves the content folder: {contentPath}");
+            return white;
+        }
+        if (!File.Exists(full))
+        {
+            Debug.LogWarning($"image not found: {contentPath}");
+            return white;
+        }
+        var tex = Raylib_cs.Raylib.LoadTexture(full);
+        if (tex.Id == 0)
+        {
+            Debug.LogWarning($"image unreadable: {contentPath}");
+            return white;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        uint white = Rlgl.GetTextureIdDefault();
+        foreach (var t in _loaded.Values)
+            if (t.Id != 0 && t.Id != white) Raylib_cs.Raylib.UnloadTexture(t);
+        _loaded.Clear();
+    }
+}
