@@ -182,9 +182,10 @@ public class ShellRegistryTests
     }
 
     [Fact]
-    public void Start_view_hook_gets_the_start_panel_before_the_managers()
+    public void Start_view_goes_on_the_start_panel_before_the_managers()
     {
         var w = ShellWorld.Fresh();
+        var saved = AppFacade.AddStartView;
         GameObject? seen = null;
         int managersAtHook = -1;
         AppFacade.AddStartView = panel => { seen = panel; managersAtHook = AppFacade.Instance.ManagerNames.Count; };
@@ -196,8 +197,18 @@ public class ShellRegistryTests
         }
         finally
         {
-            AppFacade.AddStartView = null;
+            AppFacade.AddStartView = saved;
         }
+    }
+
+    [Fact]
+    public void The_update_view_is_put_on_the_start_panel()
+    {
+        var w = ShellWorld.Fresh();
+        var (gm, panel) = ShellWorld.StartScene(w);
+
+        Assert.NotNull(panel.GetComponent<AppView>());
+        Assert.Null(gm.GetComponent<AppView>());
     }
 
     private sealed class ProbeView : Base

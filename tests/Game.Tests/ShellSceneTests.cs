@@ -1,34 +1,20 @@
-using System.Text.Json;
+using Engine;
+using Engine.UI;
+using Quellbase;
 
 namespace Game.Tests;
 
-/// <summary>The start scene holds every object that start-up and the battle driver look up by name or path.</summary>
+/// <summary>The packaged start scene holds every object that start-up and the battle driver look up.</summary>
 public class ShellSceneTests
 {
-    private static readonly Lazy<JsonElement> Scene = new(() =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "main.json"))).RootElement);
-
-    private static readonly JsonElement NoChildren = JsonDocument.Parse("[]").RootElement;
-
-    private static JsonElement? At(string path)
+    private static (World w, LogCapture log) LoadMain()
     {
-        var objects = Scene.Value.GetProperty("objects");
-        JsonElement? found = null;
-        foreach (var part in path.Split('/'))
-        {
-            found = null;
-            foreach (var o in objects.EnumerateArray())
-                if (o.GetProperty("name").GetString() == part) { found = o; break; }
-            if (found == null) return null;
-            objects = found.Value.TryGetProperty("children", out var c) ? c : NoChildren;
-        }
-        return found;
+        var w = ShellWorld.Fresh();
+        w.SceneSource = new JsonSceneSource();
+        var log = new LogCapture();
+        StartScene.Initialize();
+        return (w, log);
     }
-
-    private static IEnumerable<string> ComponentTypes(JsonElement o) =>
-        o.TryGetProperty("components", out var cs) ? cs.EnumerateArray().Select(c => c.GetProperty("type").GetString()!) : [];
-
-    private static bool Active(JsonElement o) => !o.TryGetProperty("active", out var a) || a.GetBoolean();
 
     [Theory]
     [InlineData("GameManager")]
@@ -47,25 +33,41 @@ public class ShellSceneTests
     [InlineData("Land/Person/Canvas/lastArrow")]
     [InlineData("Land/BulletBroup")]
     [InlineData("Land/OtherGroup")]
-    public void Start_scene_holds_the_objects_found_by_name(string path)
+    public void Start_scene_holds_the_active_objects_found_by_path(string path)
     {
-        var parts = path.Split('/');
-        for (int i = 1; i <= parts.Length; i++)
+        var (_, log) = LoadMain();
+        using (log)
         {
-            var o = At(string.Join('/', parts.Take(i)));
-            Assert.True(o != null, path + " is missing");
-            Assert.True(Active(o!.Value), string.Join('/', parts.Take(i)) + " must be active to be found");
+            Assert.NotNull(GameObject.Find(path));
         }
     }
 
     [Fact]
-    public void Start_scene_runs_Main_on_the_framework_object_and_has_something_to_look_at()
+    public void Start_scene_loads_cleanly_and_brings_the_framework_up()
     {
-        Assert.Equal("main", Scene.Value.GetProperty("name").GetString());
-        Assert.Contains("Main", ComponentTypes(At("GameManager")!.Value));
-        Assert.Contains("Camera", ComponentTypes(At("Land/Person/PlayerGroup/CameraOffest/Camera")!.Value));
-        Assert.Contains("Light", ComponentTypes(At("Directional Light")!.Value));
-        var ground = At("Ground")!.Value.GetProperty("components")[0];
-        Assert.Equal("Plane", ground.GetProperty("fields").GetProperty("mesh").GetString());
+        var (w, log) = LoadMain();
+        using (log)
+        {
+            Assert.Equal("main", SceneManager.GetActiveScene().name);
+            Assert.DoesNotContain(log.Entries, e => e.type is LogType.Error or LogType.Exception
+                || e.type == LogType.Warning && e.text.StartsWith("content", StringComparison.Ordinal));
+
+            var gm = GameObject.Find(ManagerName.Game)!;
+            Assert.NotNull(gm.GetComponent<Main>());
+            Assert.NotNull(Camera.main);
+            Assert.NotNull(Light.main);
+            var ground = GameObject.Find("Ground")!.GetComponent<MeshRenderer>()!;
+            Assert.Equal(PrimitiveType.Plane, ground.mesh);
+
+            var line = GameObject.Find("UIRoot/StartPanel/bar/text")!.GetComponent<Text>()!;
+            Assert.Contains(line.text, c => c >= '\u4e00' && c <= '\u9fff');
+            Assert.NotNull(GameObject.Find("UIRoot")!.GetComponent<Canvas>());
+
+            w.Run(2);
+            Assert.NotEmpty(UIDraw.Collect(1280, 720));
+
+            Assert.Same(gm, AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)!.gameObject);
+            Assert.Equal(9, AppFacade.Instance.ManagerNames.Count);
+        }
     }
 }

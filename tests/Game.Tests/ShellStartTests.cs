@@ -35,7 +35,7 @@ public class ShellStartTests
     public void Space_logs_the_package_link_from_the_settings_and_opens_nothing()
     {
         var w = ShellWorld.Fresh();
-        ShellSettings.Override(new() { [ShellSettings.PackageDownloadUrlKey] = "https://downloads.test/morvenda/vomb_1_0_537_kelvo_2001.apk" });
+        Settings.Set(ShellSettings.PackageDownloadUrlKey, "https://downloads.test/morvenda/vomb_1_0_537_kelvo_2001.apk");
         ShellWorld.StartScene(w);
         using var log = new LogCapture();
 
@@ -61,7 +61,7 @@ public class ShellStartTests
     public void With_opening_switched_on_only_web_addresses_are_opened(string link)
     {
         ShellWorld.Fresh();
-        ShellSettings.Override(new() { [ShellSettings.OpenPackageLinkKey] = "true" });
+        Settings.Set(ShellSettings.OpenPackageLinkKey, "true");
         using var log = new LogCapture();
 
         SDK.jumptoouturl.StartURL(link);
@@ -76,7 +76,8 @@ public class ShellStartTests
         Assert.Equal("http://127.0.0.1:8083/zib/", AppConst.WebUrl);
         Assert.Equal("http://127.0.0.1:8051/config/getNoticeUrl?id=", AppConst.AnnounceURL);
 
-        ShellSettings.Override(new() { [ShellSettings.ResourceHostKey] = "res.test", [ShellSettings.NoticeHostKey] = "notice.test" });
+        Settings.Set(ShellSettings.ResourceHostKey, "res.test");
+        Settings.Set(ShellSettings.NoticeHostKey, "notice.test");
 
         Assert.Equal("http://res.test:8083/zib/", AppConst.WebUrl);
         Assert.Equal("http://notice.test:8051/config/getNoticeUrl?id=", AppConst.AnnounceURL);

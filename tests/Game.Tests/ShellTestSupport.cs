@@ -30,7 +30,7 @@ internal static class ShellWorld
     {
         var w = World.Reset();
         AppFacade.ResetForTests();
-        ShellSettings.Override(new Dictionary<string, string>());
+        Settings.Reset();
         return w;
     }
 

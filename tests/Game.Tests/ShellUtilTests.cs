@@ -116,7 +116,7 @@ public class ShellUtilTests
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             Assert.Equal(home.TrimEnd('/') + "/.local/share/quellbase/", Util.DataPath);
 
-            ShellSettings.Override(new() { [ShellSettings.DataDirKey] = "/tmp/quell-data" });
+            Settings.Set("DataDir", "/tmp/quell-data");
             Assert.Equal("/tmp/quell-data/", Util.DataPath);
         }
         finally

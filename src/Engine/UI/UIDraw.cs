@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// What the window back end draws of the UI each frame. Vertex positions are screen pixels (origin top-left,
+/// y down); UVs have their origin at the texture's top-left (v down), as images and the glyph atlas are stored.
+/// Vertex colours already include canvas-group alpha and control tints.
+/// </summary>
+public static class UIDraw
+{
+    private static readonly List<UIDrawBatch> Batches = new();
+    private static readonly List<UIDrawBatch> Pool = new();
+
+    /// <summary>
+    /// The frame's batches, back to front, for every active canvas of World.Current. The returned list and its
+    /// batches are reused by the next call.
+    /// </summary>
+    public static IReadOnlyList<UIDrawBatch> Collect(int screenWidth, int screenHeight)
+    {
+        var ui = UIRuntime.Current;
+        ui.ScreenSize = new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
+        ui.Layout();
+        foreach (var b in Batches) { b.Vertices.Clear(); Pool.Add(b); }
+        Batches.Clear();
+        foreach (var canvas in ui.Canvases)
+        {
+            if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
+            foreach (var g in canvas.Graphics) Emit(canvas, g, screenHeight);
+        }
+        return Batches;
+    }
+
+    private static void Emit(Canvas canvas, Graphic g, int screenHeight)
+    {
+        if (!g.isActiveAndEnabled) return;
+        var mesh = g.Mesh;
+        if (mesh.currentIndexCount == 0) return;
+        float alpha = g.GroupAlpha;
+        if (alpha <= 0f) return;
+        RectInt? clip = null;
+        if (g.Clip is { } c)
+        {
+            var min = canvas.CanvasToScreen(c.min);
+            var max = canvas.CanvasToScreen(c.max);
+            int x0 = (int)MathF.Floor(min.X), x1 = (int)MathF.Ceiling(max.X);
+            int y0 = (int)MathF.Floor(screenHeight - max.Y), y1 = (int)MathF.Ceiling(screenHeight - min.Y);
+            if (x1 <= x0 || y1 <= y0) return;
+            clip = new RectInt(x0, y0, x1 - x0, y1 - y0);
+        }
+        var texture = g.mainTexture;
+        var batch = Batches.Count > 0 ? Batches[^1] : null;
+        if (batch == null || batch.Texture != texture || batch.Clip != clip)
+        {
+            batch = Rent();
+            batch.Texture = texture;
+            batch.Clip = clip;
+            Batches.Add(batch);
+        }
+        var m = g.rectTransform.ToCanvas;
+        var tint = g.tintColor;
+        bool plain = tint == Color.white && alpha >= 1f;
+        var verts = mesh.Vertices;
+        foreach (var index in mesh.Indices)
+        {
+            var v = verts[index];
+            var p = canvas.CanvasToScreen(Vector2.Transform(new Vector2(v.position.X, v.position.Y), m));
+            var col = v.color;
+            if (!plain)
+            {
+                Color f = col;
+                f *= tint;
+                f.a *= alpha;
+                col = f;
+            }
+            batch.Vertices.Add(new UIVertex(new Vector2(p.X, screenHeight - p.Y), col, new Vector2(v.uv0.X, 1f - v.uv0.Y)));
+        }
+    }
+
+    private static UIDrawBatch Rent()
+    {
+        if (Pool.Count == 0) return new UIDrawBatch();
+        var b = Pool[^1];
+        Pool.RemoveAt(Pool.Count - 1);
+        return b;
+    }
+}
