@@ -10,13 +10,13 @@ public static class Program
           publish  --content DIR --version V [--root DIR] [--client-settings FILE]
                                                        build a signed server version folder from a content tree
           demo     --content DIR --package DIR --client-settings FILE [--root DIR] [--port N] [--no-serve]
-                                                       package DIR as 1.0.0_base, publish 1.0.1_demo with a few
-                                                       changed files, write the client settings, then serve
+                                                       package DIR as 1.0.0_base, publish 1.0.1_demo (1.0.1.N_demo
+                                                       once content/ changed) with a few changed files, write the
+                                                       client settings, then serve
         Credentials and the signing key live in ~/.config/quellbase (servers.json, resource-signing-key.pem).
         """;
 
     public const string DemoPackageVersion = "1.0.0_base";
-    public const string DemoServerVersion = "1.0.1_demo";
 
     public static int Main(string[] args)
     {
@@ -57,10 +57,12 @@ public static class Program
     {
         var package = opts.Need("package");
         Publisher.Package(package, DemoPackageVersion);
+        var content = opts.Need("content");
+        var version = Publisher.DemoVersion(settings.ResourceRoot, content);
         using (var key = SigningKey.LoadOrCreate(settings.KeyPath))
         {
-            Publisher.Publish(opts.Need("content"), settings.ResourceRoot, DemoServerVersion, key,
-                folder => Publisher.DemoChanges(folder, DemoServerVersion));
+            Publisher.Publish(content, settings.ResourceRoot, version, key, folder => Publisher.DemoChanges(folder, version));
+            Console.WriteLine($"published {version} (package {DemoPackageVersion})");
             settings.WriteClientSettings(opts.Need("client-settings"), SigningKey.PublicKeyText(key));
         }
         if (opts.Has("no-serve")) return 0;

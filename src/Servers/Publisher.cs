@@ -88,6 +88,22 @@ public static partial class Publisher
     }
 
     /// <summary>
+    /// The demo server's version: "1.0.1_demo" at first, and a further part whenever the content tree
+    /// changed since the last publish, so an edited script reaches an installed client as an update.
+    /// </summary>
+    public static string DemoVersion(string root, string contentDir)
+    {
+        var hash = Md5Hex(System.Text.Encoding.UTF8.GetBytes(BuildList(contentDir)));
+        var state = Path.Combine(root, "demo-build.txt");
+        int build = 0;
+        if (File.Exists(state) && File.ReadAllText(state).Split(' ') is [var n, var h] && int.TryParse(n, out build) && h.Trim() != hash)
+            build++;
+        Directory.CreateDirectory(root);
+        File.WriteAllText(state, $"{build} {hash}");
+        return build == 0 ? "1.0.1_demo" : $"1.0.1.{build}_demo";
+    }
+
+    /// <summary>
     /// The demo's newer version: a few scripts and one bundle differ from the package, so a first run has
     /// something to download and later runs have nothing.
     /// </summary>

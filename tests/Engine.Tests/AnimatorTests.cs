@@ -140,4 +140,15 @@ public class AnimatorTests
         Frames(2);
         Assert.False(a.IsInTransition(0));
     }
+
+    [Fact]
+    public void A_broken_speed_freezes_time_rather_than_making_it_nan()
+    {
+        World.Reset();
+        var a = Unit();
+        a.Play("Run", 0, 0f);
+        a.speed = float.NaN;
+        Frames(3);
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+    }
 }

@@ -54,7 +54,7 @@ public class NavigationTests
             everOnWall |= !grid.Walkable(p, NavMesh.AllAreas);
             Assert.True(agent.remainingDistance <= last + 0.05f);
             last = agent.remainingDistance;
-            return Vector3.Distance(p, goal) < 0.01f;
+            return Vector3.Distance(p, goal) < 0.001f;
         }, maxFrames: 600);
         Assert.True(reached, agent.transform.position.ToString());
         Assert.False(everOnWall);
@@ -160,5 +160,51 @@ public class NavigationTests
         var b = Agent(new Vector3(3.2f, 0, 3));
         World.Current.Run(10);
         Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= a.radius + b.radius - 0.01f);
+    }
+
+    [Fact]
+    public void Broken_level_data_and_speeds_are_refused_without_losing_play()
+    {
+        World.Reset();
+        var errors = new List<string>();
+        void Hook(string t, string s, LogType k) { if (k == LogType.Error) errors.Add(t); }
+        Debug.LogMessageReceived += Hook;
+        try
+        {
+            var huge = (NavGrid)new GameObject("Broken").AddComponent(new NavGrid { width = 100000, height = 100000 });
+            Assert.Equal(0, huge.Width);
+            Assert.Single(errors);
+            Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 5f, NavMesh.AllAreas));
+            var agent = Agent(new Vector3(1, 0, 1));
+            Assert.False(agent.SetDestination(new Vector3(2, 0, 2)));
+        }
+        finally { Debug.LogMessageReceived -= Hook; }
+        Level();
+        var fast = Agent(new Vector3(1, 0, 1), speed: float.NaN);
+        fast.SetDestination(new Vector3(8, 0, 1));
+        World.Current.Run(10);
+        Assert.True(float.IsFinite(fast.transform.position.X));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.45f)]
+    [InlineData(0f, 0f)]
+    public void The_way_keeps_an_agents_radius_off_the_wall_where_there_is_room(float radius, float expectedGap)
+    {
+        Level();
+        var agent = Agent(new Vector3(2, 0, 2));
+        agent.radius = radius;
+        agent.SetDestination(new Vector3(2, 0, 8));
+        float closest = float.MaxValue;
+        World.Current.RunUntil(() =>
+        {
+            var p = agent.transform.position;
+            // The wall spans x 0 to 8.5 and z 5 to 6.
+            float dx = MathF.Max(p.X - 8.5f, 0f), dz = MathF.Max(MathF.Max(5f - p.Z, p.Z - 6f), 0f);
+            closest = MathF.Min(closest, MathF.Sqrt(dx * dx + dz * dz));
+            return Vector3.Distance(p, new Vector3(2, 0, 8)) < 0.001f;
+        }, maxFrames: 900);
+        Assert.True(closest >= expectedGap, $"closest {closest}");
+        if (radius == 0f) Assert.True(closest < 0.3f, $"without a radius the way hugs the corner: {closest}");
     }
 }

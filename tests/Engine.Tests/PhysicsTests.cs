@@ -170,20 +170,90 @@ public class PhysicsTests
     }
 
     [Theory]
-    [InlineData(40f)]
-    [InlineData(5f)]
-    public void A_solid_body_stops_at_a_thin_wall_and_slides_along_it(float speed)
+    [InlineData(40f, false)]
+    [InlineData(5f, false)]
+    [InlineData(40f, true)]
+    public void A_solid_body_stops_at_a_thin_wall_and_slides_along_it(float speed, bool capsule)
     {
         var w = World.Reset();
         var wall = new GameObject("wall");
         wall.AddComponent(new BoxCollider { size = new Vector3(0.1f, 2, 20) });
         var unit = new GameObject("unit");
         unit.transform.position = new Vector3(-3, 0, 0);
-        unit.AddComponent(new SphereCollider { radius = 0.4f });
+        unit.AddComponent(capsule ? new CapsuleCollider { radius = 0.4f, height = 1.6f } : new SphereCollider { radius = 0.4f });
         var rb = unit.AddComponent<Rigidbody>();
         rb.velocity = new Vector3(speed, 0, speed * 0.25f);
         w.Run(60);
         Assert.InRange(unit.transform.position.X, -0.5f, -0.44f);
         Assert.True(unit.transform.position.Z > 0.5f);
+    }
+
+    [Fact]
+    public void A_disabled_body_neither_moves_nor_holds_its_colliders()
+    {
+        var w = World.Reset();
+        var (_, zoneRec) = Body("Zone", Vector3.Zero, new SphereCollider { radius = 1, isTrigger = true }, rigid: false);
+        var (unit, _) = Body("Unit", new Vector3(3, 0, 0), new SphereCollider(), rigid: true);
+        var rb = unit.GetComponent<Rigidbody>()!;
+        rb.velocity = new Vector3(1, 0, 0);
+        w.Run(5);
+        rb.enabled = false;
+        var at = unit.transform.position;
+        w.Run(30);
+        Assert.Equal(at, unit.transform.position);
+        unit.transform.position = Vector3.Zero; // moved by hand, the collider still meets the zone
+        w.Run(2);
+        Assert.Equal(new[] { "enter Unit" }, zoneRec.Events);
+    }
+
+    [Theory]
+    [InlineData("rigidbody position", false)]
+    [InlineData("agent warp", false)]
+    [InlineData("transform", true)]
+    public void A_teleport_is_not_swept_but_a_move_is(string how, bool swept)
+    {
+        var w = World.Reset();
+        var grid = new GameObject("Leve");
+        grid.AddComponent(new NavGrid { origin = new Vector3(-5, 0, -5), rows = Enumerable.Repeat(new string('.', 20), 20).ToList() });
+        var (_, wallRec) = Body("Wall", Vector3.Zero, new BoxCollider { isTrigger = true, size = new Vector3(0.1f, 2, 4) }, rigid: false);
+        var (unit, _) = Body("Unit", new Vector3(-2, 0, 0), new SphereCollider { radius = 0.2f });
+        unit.AddComponent<NavMeshAgent>();
+        w.Run(2);
+        var to = new Vector3(2, 0, 0);
+        if (how == "rigidbody position") unit.GetComponent<Rigidbody>()!.position = to;
+        else if (how == "agent warp") unit.GetComponent<NavMeshAgent>()!.Warp(to);
+        else unit.transform.position = to;
+        w.Run(2);
+        Assert.Equal(swept ? new[] { "enter Unit", "exit Unit" } : Array.Empty<string>(), wallRec.Events);
+    }
+
+    [Fact]
+    public void A_broken_velocity_stops_the_body_instead_of_sending_it_to_nan()
+    {
+        var w = World.Reset();
+        var rb = new GameObject("b").AddComponent<Rigidbody>();
+        rb.gameObject.AddComponent<SphereCollider>();
+        rb.velocity = new Vector3(float.NaN, 0, 1);
+        w.Run(3);
+        Assert.Equal(Vector3.Zero, rb.position);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_query_or_sync_between_steps_loses_neither_a_new_collider_nor_a_sweep(bool sync)
+    {
+        var w = World.Reset();
+        var (_, zoneRec) = Body("Zone", new Vector3(5, 0, 0), new SphereCollider { radius = 1, isTrigger = true }, rigid: false);
+        w.Step(1f / 60f);
+        Body("Crate", new Vector3(5, 0, 0.5f), new BoxCollider(), rigid: false);
+        var (bullet, _) = Body("Bullet", new Vector3(0, 0, 0), new SphereCollider { radius = 0.05f }, rigid: false);
+        Physics.OverlapSphere(new Vector3(5, 0, 0), 2f); // sees the new crate before any step
+        w.Step(1f / 60f);
+        bullet.transform.position = new Vector3(8, 0, 0); // crosses the zone between two steps
+        if (sync) Physics.SyncTransforms();
+        w.Step(1f / 60f);
+        Assert.Equal(new[] { "enter Crate", "enter Bullet" }, zoneRec.Events);
     }
 }

@@ -27,7 +27,8 @@ public sealed class UpdateFixture : IDisposable
     public UpdateFixture()
     {
         Directory.CreateDirectory(Package);
-        Write(Package, "lua/Main.lua", "function Main() end\n");
+        Write(Package, "lua/Main.lua", "function Main(root) _G.root = root end\n"
+            + "_G.patch = { set_active = function(a, b, c) _G.patched = a + b + c end }\n");
         Write(Package, "lua/bases/base.lua", "return {}\n");
         Write(Package, "lua/panels/lobby.lua", "return { name = 'lobby' }\n");
         var bundle = new byte[300_000];

@@ -176,6 +176,27 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_password_is_named_and_never_guessed()
+    {
+        f.PublishChanged(V1);
+        f.Settings = f.SettingsFor(f.Server.Port, "");
+        var flow = f.Run();
+        Assert.Contains("ResourcePassword", flow.Failure);
+        Assert.Equal(0, f.Server.FileGets);
+    }
+
+    [Fact]
+    public void A_data_directory_setting_that_points_at_foreign_files_is_not_wiped()
+    {
+        f.PublishChanged(V1);
+        UpdateFixture.Write(f.Data, "notes/mine.txt", "keep");
+        var flow = f.Run();
+        Assert.False(flow.Finished);
+        Assert.Contains(f.Data, flow.Failure);
+        Assert.Equal("keep", f.DataText("notes/mine.txt"));
+    }
+
+    [Fact]
     public void A_server_that_is_down_shows_its_message_and_a_retry_then_works()
     {
         f.PublishChanged(V1);

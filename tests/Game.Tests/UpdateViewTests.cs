@@ -18,6 +18,7 @@ public class UpdateViewTests : IDisposable
 
     public void Dispose()
     {
+        ShellSettings.Override(null);
         GameManager.SettingsOverride = null;
         ThreadManager.SettingsOverride = null;
         AppView.StartScripts = _ => { };
@@ -49,6 +50,7 @@ public class UpdateViewTests : IDisposable
     private AppView StartUp(UpdateSettings settings)
     {
         var panel = NewPanel();
+        AppView.Hook(); // other tests may have cleared the facade's hook
         GameManager.SettingsOverride = settings;
         ThreadManager.SettingsOverride = f.Settings;
         AppFacade.Instance.StartUp();
@@ -136,6 +138,29 @@ public class UpdateViewTests : IDisposable
         Assert.Equal("1.0.1", AppConst.Version);
         f.AssertConsistent("1.0.1_demo");
         Assert.Equal(1, _starts);
+    }
+
+    [Fact]
+    public void The_started_scripts_are_the_updated_ones_in_the_data_directory()
+    {
+        f.PublishChanged("1.0.1_demo");
+        ShellSettings.Override(new Dictionary<string, string> { [ShellSettings.DataDirKey] = f.Data });
+        AppView.StartScripts = lua =>
+        {
+            AppView.RunScripts(lua);
+            _starts++;
+        };
+        var view = StartUp(f.Settings);
+        Assert.True(World.Current.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            if (view.Screen.WindowShown && AppView.canUpdate) view.Screen.Confirm();
+            return _starts > 0;
+        }, 30_000));
+
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        lua.DoString("assert(_G.patched == 436, 'patch chunk'); assert(_G.root == '" + f.Data.Replace('\\', '/') + "/lua', _G.root)");
+        Assert.EndsWith("-- 1.0.1_demo\n", f.DataText("lua/Main.lua"));
     }
 
     [Fact]

@@ -20,6 +20,17 @@ public class UpdateWorkerTests : IDisposable
         return ev;
     }
 
+    /// <summary>A listener on a free loopback port that answers one request with handle.</summary>
+    private static HttpListener OneShot(Func<HttpListenerContext, Task> handle, out int port, out Task served)
+    {
+        var l = new HttpListener();
+        port = ResourceServer.FreePort();
+        l.Prefixes.Add($"http://127.0.0.1:{port}/");
+        l.Start();
+        served = Task.Run(async () => await handle(await l.GetContextAsync()));
+        return l;
+    }
+
     private static void RunUntil(World world, Func<bool> done) =>
         Assert.True(world.RunUntil(() => { Thread.Sleep(1); return done(); }, 20_000));
 
@@ -67,20 +78,14 @@ public class UpdateWorkerTests : IDisposable
     [Fact]
     public async Task Scripts_cannot_write_outside_the_data_directory_or_send_the_credentials_elsewhere()
     {
-        using var other = new HttpListener();
-        int port = ResourceServer.FreePort();
-        other.Prefixes.Add($"http://127.0.0.1:{port}/");
-        other.Start();
         string? seenAuth = "none yet";
-        var serve = Task.Run(async () =>
+        using var other = OneShot(async ctx =>
         {
-            var ctx = await other.GetContextAsync();
             seenAuth = ctx.Request.Headers["Authorization"];
-            ctx.Response.StatusCode = 200;
             ctx.Response.ContentLength64 = 2;
             await ctx.Response.OutputStream.WriteAsync("ok"u8.ToArray());
             ctx.Response.Close();
-        });
+        }, out var port, out var serve);
         var world = World.Reset();
         using var worker = new DownloadWorker(f.Settings, world.Post);
         worker.Start();
@@ -96,5 +101,37 @@ public class UpdateWorkerTests : IDisposable
         Assert.False(File.Exists(outside));
         Assert.Null(seenAuth);
         Assert.Equal("ok", File.ReadAllText(inside));
+    }
+
+    [Fact]
+    public void A_stalled_transfer_ends_as_failed()
+    {
+        var release = new TaskCompletionSource();
+        using var stall = OneShot(async ctx =>
+        {
+            ctx.Response.ContentLength64 = 1000;
+            await ctx.Response.OutputStream.WriteAsync(new byte[10]);
+            await ctx.Response.OutputStream.FlushAsync();
+            await release.Task;
+        }, out var port, out _);
+        var old = DownloadWorker.IdleTimeout;
+        DownloadWorker.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            var world = World.Reset();
+            using var worker = new DownloadWorker(f.Settings, world.Post);
+            worker.Start();
+            var got = new List<NotiData>();
+            var target = Path.Combine(f.Data, "stalled.bin");
+            worker.AddEvent(Download($"http://127.0.0.1:{port}/stalled", target), got.Add);
+            RunUntil(world, () => got.Any(d => d.evName == DownloadWorker.UpdateDownload));
+            Assert.Contains("超时", Assert.Single(got, d => d.evName == DownloadWorker.UpdateDownloadFailed).evParam!.ToString());
+            Assert.False(File.Exists(target));
+        }
+        finally
+        {
+            DownloadWorker.IdleTimeout = old;
+            release.SetResult();
+        }
     }
 }

@@ -52,14 +52,18 @@ public readonly struct AnimatorStateInfo
 /// <summary>Layers of named states with clip lengths, advanced by scaled frame time after the per-frame
 /// callbacks. Every layer also has the empty state "None". Play switches a layer at once; an unknown state
 /// name is logged once per animator and name and changes nothing.</summary>
-public sealed class Animator : Behaviour
+[RegisteredComponent("Animator")]
+public sealed class Animator : Behaviour, IListSlot
 {
     public const string NoneState = "None";
     private static readonly AnimatorState None = new() { name = NoneState, length = 0f, loop = false };
 
+    [SerializeField]
     public List<AnimatorLayer> layers { get; set; } = new();
+    [SerializeField]
     public float speed { get; set; } = 1f;
     /// <summary>When false (the default) a disabled or hidden animator starts over from its default states.</summary>
+    [SerializeField]
     public bool keepAnimatorStateOnDisable { get; set; }
 
     private sealed class Runtime
@@ -78,6 +82,7 @@ public sealed class Animator : Behaviour
     private int _builtCount;
     private readonly HashSet<string> _warned = new();
     internal int Index = -1;
+    int IListSlot.Index { get => Index; set => Index = value; }
 
     public int layerCount => Layers().Length;
 
@@ -157,9 +162,11 @@ public sealed class Animator : Behaviour
     internal void Advance(float dt)
     {
         float k = dt * speed;
+        if (!float.IsFinite(k)) return;
         foreach (var r in Layers())
         {
-            r.Time += k * r.Current.speed;
+            float step = k * r.Current.speed;
+            if (float.IsFinite(step)) r.Time += step;
             if (r.FadeLeft > 0f) r.FadeLeft = MathF.Max(0f, r.FadeLeft - k);
             if (r.FadeLeft == 0f) r.Previous = null;
         }
@@ -236,7 +243,7 @@ internal sealed class AnimWorld
     public static AnimWorld? Find(World w) => Worlds.TryGetValue(w, out var a) ? a : null;
 
     private readonly World _world;
-    private readonly List<Animator> _animators = new();
+    private readonly SlotList<Animator> _animators = new();
 
     private AnimWorld(World w)
     {
@@ -244,22 +251,9 @@ internal sealed class AnimWorld
         w.AddSystem(FramePhase.Tweens, "animation", Step, order: -90);
     }
 
-    public void Add(Animator a)
-    {
-        if (a.Index >= 0) return;
-        a.Index = _animators.Count;
-        _animators.Add(a);
-    }
+    public void Add(Animator a) => _animators.Add(a);
 
-    public void Remove(Animator a)
-    {
-        if (a.Index < 0) return;
-        var last = _animators[^1];
-        _animators[a.Index] = last;
-        last.Index = a.Index;
-        _animators.RemoveAt(_animators.Count - 1);
-        a.Index = -1;
-    }
+    public void Remove(Animator a) => _animators.Remove(a);
 
     private void Step()
     {

@@ -20,12 +20,16 @@ public sealed partial class NavGrid
 
     /// <summary>Corners of a way from <paramref name="from"/> to <paramref name="to"/> (both on walkable cells):
     /// the straight line when it is clear, else A* over the cells with the corners pulled tight.
-    /// Returns false when the goal cannot be reached; the corners then lead to the reachable cell nearest to it.</summary>
-    public bool FindPath(Vector3 from, Vector3 to, int areaMask, List<Vector3> corners)
+    /// Returns false when the goal cannot be reached; the corners then lead to the reachable cell nearest to it.
+    /// An agent's radius keeps the way off walls where there is room: cells nearer a wall cost more, and
+    /// shortcuts keep the room.</summary>
+    public bool FindPath(Vector3 from, Vector3 to, int areaMask, List<Vector3> corners, float radius = 0f)
     {
         Build();
         corners.Clear();
-        if (Clear(from, to, areaMask)) { corners.Add(to); return true; }
+        int room = RoomFor(radius);
+        if (_roomDirty) MeasureRoom();
+        if (Clear(from, to, areaMask, room)) { corners.Add(to); return true; }
         int n = _w * _h;
         if (_g.Length != n)
         {
@@ -65,6 +69,7 @@ public sealed partial class NavGrid
                 int next = nz * _w + nx;
                 if (_closed[next] == _search) continue;
                 float g = _g[cur] + cost;
+                if (room > 0 && _room[next] < room) g += 2f * cost;
                 if (_seen[next] == _search && g >= _g[next]) continue;
                 _seen[next] = _search;
                 _g[next] = g;
@@ -77,24 +82,25 @@ public sealed partial class NavGrid
         _raw.Reverse();
         _raw[0] = from;
         if (reached) _raw[^1] = to;
-        Smooth(_raw, areaMask, corners);
+        Smooth(_raw, areaMask, room, corners);
         return reached;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        // Octile distance, a hair over so that among equal ways the one nearer the goal is opened first.
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.001f;
     }
 
     /// <summary>Keep only the points that the straight way cannot skip.</summary>
-    private void Smooth(List<Vector3> pts, int areaMask, List<Vector3> corners)
+    private void Smooth(List<Vector3> pts, int areaMask, int room, List<Vector3> corners)
     {
         int i = 0;
         while (i < pts.Count - 1)
         {
             int j = i + 1;
-            while (j + 1 < pts.Count && Clear(pts[i], pts[j + 1], areaMask)) j++;
+            while (j + 1 < pts.Count && Clear(pts[i], pts[j + 1], areaMask, room)) j++;
             corners.Add(pts[j]);
             i = j;
         }

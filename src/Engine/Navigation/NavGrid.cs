@@ -6,26 +6,40 @@ namespace Engine;
 /// level scene's root. Cells are walkable with an area id (0 to 31, for agents' area masks) or blocked.
 /// The grid's corner is the object's position plus <see cref="origin"/>; cell (x, z) spans
 /// [corner.x + x·cellSize, +cellSize) × [corner.z + z·cellSize, +cellSize).</summary>
+[RegisteredComponent("NavGrid")]
 public sealed partial class NavGrid : Behaviour
 {
     public const byte Blocked = 255;
+    /// <summary>Largest grid read; a bigger one is refused with an error (a broken level file, not a level).</summary>
+    public const int MaxCells = 16 * 1024 * 1024;
 
+    [SerializeField]
     public Vector3 origin { get; set; }
+    [SerializeField]
     public float cellSize { get; set; } = 0.5f;
     /// <summary>Cells along x and z; taken from <see cref="rows"/> when left at 0.</summary>
+    [SerializeField]
     public int width { get; set; }
+    [SerializeField]
     public int height { get; set; }
     /// <summary>The map drawn as seen from above, far edge (largest z) first: '.' walkable area 0, '0'–'9' walkable
     /// with that area, '#' or 'x' blocked. Missing characters are walkable.</summary>
+    [SerializeField]
     public List<string> rows { get; set; } = new();
     /// <summary>Further blocked cells as [x, z].</summary>
+    [SerializeField]
     public List<Vector2> blocked { get; set; } = new();
     /// <summary>Box colliders on this layer in the grid's scene block the cells under them (-1: none).</summary>
+    [SerializeField]
     public int obstacleLayer { get; set; } = -1;
     /// <summary>Extra width around each obstacle, in world units.</summary>
+    [SerializeField]
     public float obstacleMargin { get; set; }
 
     private byte[] _cells = Array.Empty<byte>();
+    // Steps (8-neighbour) from each cell to the nearest blocked cell or the grid's edge, for agents' room.
+    private byte[] _room = Array.Empty<byte>();
+    private bool _roomDirty;
     private bool _built;
     private int _w, _h;
 
@@ -47,12 +61,17 @@ public sealed partial class NavGrid : Behaviour
         if (_built) return;
         _built = true;
         _h = height > 0 ? height : rows.Count;
-        _w = width > 0 ? width : rows.Count == 0 ? 0 : rows.Max(r => r.Length);
+        _w = width > 0 ? width : rows.Count == 0 ? 0 : rows.Max(r => r?.Length ?? 0);
+        if ((long)_w * _h > MaxCells)
+        {
+            Debug.LogError($"NavGrid on \"{(IsAttached ? gameObject.name : "?")}\": {_w} x {_h} cells is too large; no walkable ground");
+            _w = _h = 0;
+        }
         _cells = new byte[Math.Max(0, _w * _h)];
         for (int i = 0; i < rows.Count && i < _h; i++)
         {
             int z = _h - 1 - i;
-            var row = rows[i];
+            var row = rows[i] ?? "";
             for (int x = 0; x < row.Length && x < _w; x++)
             {
                 char ch = row[x];
@@ -61,6 +80,53 @@ public sealed partial class NavGrid : Behaviour
         }
         foreach (var b in blocked) SetCell((int)b.X, (int)b.Y, Blocked);
         if (obstacleLayer >= 0 && IsAttached) MarkObstacles();
+        _roomDirty = true;
+    }
+
+    /// <summary>Two chamfer passes: the distance in cells to the nearest blocked cell or edge, capped at 255.</summary>
+    private void MeasureRoom()
+    {
+        _roomDirty = false;
+        _room = new byte[_cells.Length];
+        for (int z = 0; z < _h; z++)
+            for (int x = 0; x < _w; x++)
+            {
+                int i = z * _w + x;
+                int d = _cells[i] == Blocked ? 0 : Math.Min(Math.Min(x + 1, z + 1), Math.Min(_w - x, _h - z));
+                if (x > 0) d = Math.Min(d, _room[i - 1] + 1);
+                if (z > 0)
+                {
+                    d = Math.Min(d, _room[i - _w] + 1);
+                    if (x > 0) d = Math.Min(d, _room[i - _w - 1] + 1);
+                    if (x < _w - 1) d = Math.Min(d, _room[i - _w + 1] + 1);
+                }
+                _room[i] = (byte)Math.Min(d, 255);
+            }
+        for (int z = _h - 1; z >= 0; z--)
+            for (int x = _w - 1; x >= 0; x--)
+            {
+                int i = z * _w + x;
+                int d = _room[i];
+                if (x < _w - 1) d = Math.Min(d, _room[i + 1] + 1);
+                if (z < _h - 1)
+                {
+                    d = Math.Min(d, _room[i + _w] + 1);
+                    if (x < _w - 1) d = Math.Min(d, _room[i + _w + 1] + 1);
+                    if (x > 0) d = Math.Min(d, _room[i + _w - 1] + 1);
+                }
+                _room[i] = (byte)d;
+            }
+    }
+
+    /// <summary>Cells of room an agent of this radius wants around its centre's cell.</summary>
+    public int RoomFor(float radius) => radius > 0f ? (int)MathF.Ceiling(radius / Size + 0.5f) : 0;
+
+    /// <summary>Steps from a cell to the nearest blocked cell or edge (0 for blocked or outside).</summary>
+    public int Room(int x, int z)
+    {
+        Build();
+        if (_roomDirty) MeasureRoom();
+        return x >= 0 && z >= 0 && x < _w && z < _h ? _room[z * _w + x] : 0;
     }
 
     private void MarkObstacles()
@@ -82,10 +148,13 @@ public sealed partial class NavGrid : Behaviour
         }
     }
 
+    /// <summary>Set a cell's area (or <see cref="Blocked"/>); kept until <see cref="Rebuild"/> reads the level data again.</summary>
     public void SetCell(int x, int z, byte area)
     {
         Build();
-        if (x >= 0 && z >= 0 && x < _w && z < _h) _cells[z * _w + x] = area;
+        if (x < 0 || z < 0 || x >= _w || z >= _h) return;
+        _cells[z * _w + x] = area;
+        _roomDirty = true;
     }
 
     /// <summary>Area id of a cell, or <see cref="Blocked"/> (also outside the grid).</summary>
@@ -155,8 +224,9 @@ public sealed partial class NavGrid : Behaviour
         return distance <= maxDistance;
     }
 
-    /// <summary>True when every cell the segment crosses on the ground plane is walkable.</summary>
-    public bool Clear(Vector3 a, Vector3 b, int areaMask)
+    /// <summary>True when every cell the segment crosses on the ground plane is walkable, and every cell but its
+    /// two ends has at least <paramref name="room"/> (see <see cref="RoomFor"/>).</summary>
+    public bool Clear(Vector3 a, Vector3 b, int areaMask, int room = 0)
     {
         var c = Corner;
         float s = Size;
@@ -170,10 +240,12 @@ public sealed partial class NavGrid : Behaviour
         float tx = sx > 0 ? (x + 1 - ax) * tdx : sx < 0 ? (ax - x) * tdx : float.MaxValue;
         float tz = sz > 0 ? (z + 1 - az) * tdz : sz < 0 ? (az - z) * tdz : float.MaxValue;
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        int sx0 = x, sz0 = z;
         while (guard-- > 0)
         {
             if (!Walkable(x, z, areaMask)) return false;
             if (x == ex && z == ez) return true;
+            if (room > 0 && (x != sx0 || z != sz0) && Room(x, z) < room) return false;
             if (MathF.Abs(tx - tz) < 1e-6f)
             {
                 // Through a corner: both side cells must be open, or the line squeezes between two blocks.

@@ -46,10 +46,7 @@ internal sealed class NavWorld
 
     private readonly World _world;
     public readonly List<NavGrid> Grids = new();
-    private readonly List<NavMeshAgent> _agents = new();
-    private readonly Dictionary<long, List<NavMeshAgent>> _buckets = new();
-    private readonly List<long> _usedBuckets = new();
-    private readonly Stack<List<NavMeshAgent>> _spare = new();
+    private readonly SlotList<NavMeshAgent> _agents = new();
     private const float BucketSize = 2f;
 
     private NavWorld(World w)
@@ -61,22 +58,9 @@ internal sealed class NavWorld
     public void AddGrid(NavGrid g) { if (!Grids.Contains(g)) Grids.Add(g); }
     public void RemoveGrid(NavGrid g) => Grids.Remove(g);
 
-    public void AddAgent(NavMeshAgent a)
-    {
-        if (a.Index >= 0) return;
-        a.Index = _agents.Count;
-        _agents.Add(a);
-    }
+    public void AddAgent(NavMeshAgent a) => _agents.Add(a);
 
-    public void RemoveAgent(NavMeshAgent a)
-    {
-        if (a.Index < 0) return;
-        var last = _agents[^1];
-        _agents[a.Index] = last;
-        last.Index = a.Index;
-        _agents.RemoveAt(_agents.Count - 1);
-        a.Index = -1;
-    }
+    public void RemoveAgent(NavMeshAgent a) => _agents.Remove(a);
 
     /// <summary>The grid under a point, else the one most recently loaded.</summary>
     public NavGrid? GridAt(Vector3 p)
@@ -94,44 +78,56 @@ internal sealed class NavWorld
         Separate();
     }
 
+    // Avoidance scratch: positions, bucket coordinates and a chained hash of buckets, reused every step.
+    private Vector3[] _pos = Array.Empty<Vector3>();
+    private int[] _bx = Array.Empty<int>(), _bz = Array.Empty<int>(), _next = Array.Empty<int>(), _head = Array.Empty<int>();
+    private bool[] _moved = Array.Empty<bool>();
+
     /// <summary>Basic avoidance: agents that overlap are pushed apart, half each, on walkable ground.</summary>
     private void Separate()
     {
-        foreach (var key in _usedBuckets)
+        int n = _agents.Count;
+        if (_pos.Length < n)
         {
-            var list = _buckets[key];
-            list.Clear();
-            _spare.Push(list);
-            _buckets.Remove(key);
+            int cap = Math.Max(n, _pos.Length * 2);
+            _pos = new Vector3[cap];
+            _bx = new int[cap];
+            _bz = new int[cap];
+            _next = new int[cap];
+            _moved = new bool[cap];
         }
-        _usedBuckets.Clear();
-        foreach (var a in _agents)
+        int size = 1;
+        while (size < n * 2) size <<= 1;
+        if (_head.Length != size) _head = new int[size];
+        Array.Fill(_head, -1);
+        for (int i = 0; i < n; i++)
         {
-            if (!a.Placed) continue;
-            var p = a.transform.position;
-            long key = Key((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
-            if (!_buckets.TryGetValue(key, out var list))
-            {
-                list = _spare.Count > 0 ? _spare.Pop() : new List<NavMeshAgent>();
-                _buckets[key] = list;
-                _usedBuckets.Add(key);
-            }
-            list.Add(a);
+            var a = _agents[i];
+            _moved[i] = false;
+            if (!a.Placed) { _bx[i] = int.MinValue; continue; }
+            var p = _pos[i] = a.transform.position;
+            _bx[i] = (int)MathF.Floor(p.X / BucketSize);
+            _bz[i] = (int)MathF.Floor(p.Z / BucketSize);
+            int h = Hash(_bx[i], _bz[i], size);
+            _next[i] = _head[h];
+            _head[h] = i;
         }
-        foreach (var a in _agents)
+        for (int i = 0; i < n; i++)
         {
-            if (!a.Placed) continue;
-            var p = a.transform.position;
-            int bx = (int)MathF.Floor(p.X / BucketSize), bz = (int)MathF.Floor(p.Z / BucketSize);
-            for (int x = bx - 1; x <= bx + 1; x++)
-                for (int z = bz - 1; z <= bz + 1; z++)
-                {
-                    if (!_buckets.TryGetValue(Key(x, z), out var list)) continue;
-                    foreach (var b in list)
-                        if (b.Index > a.Index) a.PushApart(b);
-                }
+            if (_bx[i] == int.MinValue) continue;
+            for (int x = _bx[i] - 1; x <= _bx[i] + 1; x++)
+                for (int z = _bz[i] - 1; z <= _bz[i] + 1; z++)
+                    for (int j = _head[Hash(x, z, size)]; j >= 0; j = _next[j])
+                    {
+                        // Chains may mix buckets: take only agents of this bucket, each pair once.
+                        if (j <= i || _bx[j] != x || _bz[j] != z) continue;
+                        if (_agents[i].PushApart(_agents[j], ref _pos[i], ref _pos[j])) _moved[i] = _moved[j] = true;
+                    }
         }
+        for (int i = 0; i < n; i++)
+            if (_moved[i]) _agents[i].transform.position = _pos[i];
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    private static int Hash(int x, int z, int size) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(size - 1));
+
 }

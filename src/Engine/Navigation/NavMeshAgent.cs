@@ -8,24 +8,37 @@ public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
 /// clear, along an A* path with pulled corners when it is not. The object stands at the ground height plus
 /// <see cref="baseOffset"/>. An agent enabled off the walkable ground is put on the nearest walkable point
 /// within <see cref="PlaceDistance"/> in its next step.</summary>
-public sealed class NavMeshAgent : Behaviour
+[RegisteredComponent("NavMeshAgent")]
+public sealed class NavMeshAgent : Behaviour, IListSlot
 {
     /// <summary>How far an agent looks for walkable ground when it is placed, warped or given a blocked goal.</summary>
     public const float PlaceDistance = 5f;
     private const float GoalSearch = 10f;
 
+    [SerializeField]
     public float speed { get; set; } = 3.5f;
     /// <summary>Turn rate in degrees per second.</summary>
+    [SerializeField]
     public float angularSpeed { get; set; } = 120f;
+    [SerializeField]
     public float acceleration { get; set; } = 8f;
+    [SerializeField]
     public float radius { get; set; } = 0.5f;
+    [SerializeField]
     public float height { get; set; } = 2f;
+    [SerializeField]
     public float baseOffset { get; set; }
+    [SerializeField]
     public float stoppingDistance { get; set; }
+    [SerializeField]
     public bool autoBraking { get; set; } = true;
+    [SerializeField]
     public int areaMask { get; set; } = NavMesh.AllAreas;
+    [SerializeField]
     public bool updateRotation { get; set; } = true;
+    [SerializeField]
     public bool updatePosition { get; set; } = true;
+    [SerializeField]
     public bool isStopped { get; set; }
 
     private readonly List<Vector3> _corners = new();
@@ -38,6 +51,7 @@ public sealed class NavMeshAgent : Behaviour
     private float _recheck;
     private bool _warnedOff;
     internal int Index = -1;
+    int IListSlot.Index { get => Index; set => Index = value; }
     internal bool Placed;
 
     public Vector3 velocity { get => _velocity; set => _velocity = new Vector3(value.X, 0f, value.Z); }
@@ -94,7 +108,7 @@ public sealed class NavMeshAgent : Behaviour
             if (!grid.Sample(target, GoalSearch, areaMask, out goal, out _, out _)) return false;
         }
         var from = transform.position;
-        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners);
+        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners, radius);
         _destination = goal;
         _corner = 0;
         _tail.Clear();
@@ -121,6 +135,7 @@ public sealed class NavMeshAgent : Behaviour
         }
         _grid = grid;
         transform.position = p + new Vector3(0, baseOffset, 0);
+        Collider.Teleported(gameObject);
         Placed = isActiveAndEnabled;
         return true;
     }
@@ -207,6 +222,7 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 Constrain(Vector3 from, Vector3 to)
     {
         var grid = _grid!;
+        if (!float.IsFinite(to.X) || !float.IsFinite(to.Z)) return from;
         if (grid.Walkable(to, areaMask)) return to;
         var alongX = new Vector3(to.X, to.Y, from.Z);
         if (grid.Walkable(alongX, areaMask)) return alongX;
@@ -224,19 +240,18 @@ public sealed class NavMeshAgent : Behaviour
         transform.rotation = VectorExt.Euler(0f, yaw, 0f);
     }
 
-    /// <summary>Push two overlapping agents apart, half each, staying on walkable ground.</summary>
-    internal void PushApart(NavMeshAgent other)
+    /// <summary>Push two overlapping agents apart, half each, staying on walkable ground; true when they moved.</summary>
+    internal bool PushApart(NavMeshAgent other, ref Vector3 a, ref Vector3 b)
     {
-        var a = transform.position;
-        var b = other.transform.position;
         var d = Flat(a - b);
         float min = radius + other.radius;
         float len2 = d.LengthSquared();
-        if (len2 >= min * min) return;
+        if (len2 >= min * min) return false;
         float len = MathF.Sqrt(len2);
         var n = len > 1e-5f ? d / len : (Index < other.Index ? Vector3.UnitX : -Vector3.UnitX);
         var push = n * ((min - len) * 0.5f);
-        if (updatePosition && _grid != null) transform.position = Constrain(a, a + push);
-        if (other.updatePosition && other._grid != null) other.transform.position = other.Constrain(b, b - push);
+        if (updatePosition && _grid != null) a = Constrain(a, a + push);
+        if (other.updatePosition && other._grid != null) b = other.Constrain(b, b - push);
+        return true;
     }
 }

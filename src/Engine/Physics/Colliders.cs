@@ -13,10 +13,12 @@ public interface ITriggerHandler
 
 /// <summary>A shape on a scene object. Trigger contacts are found in the Physics phase of the frame;
 /// disabling the collider or deactivating its object ends its contacts with an exit.</summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IListSlot
 {
     /// <summary>Offset of the shape in the object's local space.</summary>
+    [SerializeField]
     public Vector3 center { get; set; }
+    [SerializeField]
     public bool isTrigger { get; set; }
 
     // State kept by the physics scene.
@@ -25,8 +27,10 @@ public abstract class Collider : Behaviour
     internal int Index = -1;
     internal Shape Shape;
     internal Vector3 Motion;
+    internal Vector3 CarriedMotion;
     internal bool Querying;
     internal bool HasShape;
+    internal bool Moved;
     internal bool WasTrigger;
     internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal Vector3 BoundsMin, BoundsMax;
@@ -35,6 +39,7 @@ public abstract class Collider : Behaviour
     internal int BodyVersion = -1;
 
     internal bool Registered => Index >= 0;
+    int IListSlot.Index { get => Index; set => Index = value; }
 
     /// <summary>The rigid body that moves this collider: on its object or an ancestor.</summary>
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
@@ -43,6 +48,26 @@ public abstract class Collider : Behaviour
     public Vector3 ClosestPoint(Vector3 position) => WorldShape().ClosestPoint(position);
 
     internal Shape WorldShape() => Build(transform.localToWorldMatrix);
+
+    /// <summary>Take the shape where the object stands now, without a sweep from where it was.</summary>
+    internal void Snap()
+    {
+        if (!Registered) return;
+        Shape = WorldShape();
+        HasShape = true;
+        Moved = true;
+    }
+
+    /// <summary>The objects under <paramref name="root"/> were put somewhere new: no sweep along the jump.</summary>
+    internal static void Teleported(GameObject root)
+    {
+        // Walked by hand: pooled bullets jump often and the component lookups would allocate each time.
+        var list = root.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c) c.Snap();
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) Teleported(t.GetChild(i).gameObject);
+    }
 
     internal abstract Shape Build(in Matrix4x4 m);
 
@@ -59,8 +84,10 @@ public abstract class Collider : Behaviour
     };
 }
 
+[RegisteredComponent("SphereCollider")]
 public sealed class SphereCollider : Collider
 {
+    [SerializeField]
     public float radius { get; set; } = 0.5f;
 
     internal override Shape Build(in Matrix4x4 m)
@@ -71,11 +98,15 @@ public sealed class SphereCollider : Collider
     }
 }
 
+[RegisteredComponent("CapsuleCollider")]
 public sealed class CapsuleCollider : Collider
 {
+    [SerializeField]
     public float radius { get; set; } = 0.5f;
+    [SerializeField]
     public float height { get; set; } = 2f;
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
+    [SerializeField]
     public int direction { get; set; } = 1;
 
     internal override Shape Build(in Matrix4x4 m)
@@ -91,8 +122,10 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
+[RegisteredComponent("BoxCollider")]
 public sealed class BoxCollider : Collider
 {
+    [SerializeField]
     public Vector3 size { get; set; } = Vector3.One;
 
     internal override Shape Build(in Matrix4x4 m)

@@ -46,6 +46,10 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, GameObject? ignore = null) =>
         SphereCast(origin, 0f, direction, out hit, maxDistance, layerMask, triggers, ignore);
 
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, GameObject? ignore = null) =>
+        SphereCast(ray.origin, 0f, ray.direction, out hit, maxDistance, layerMask, triggers, ignore);
+
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal, GameObject? ignore = null)
     {
@@ -159,6 +163,8 @@ public static class Physics
         {
             if (!Accept(s, c, mask, triggers, ignore)) continue;
             var shape = s.QueryShape(c);
+            shape.Bounds(out var bmin, out var bmax);
+            if (!RayMeetsBox(origin, dir, maxDistance, bmin - r, bmax + r)) continue;
             if (March(shape, origin, dir, radius, maxDistance, out var t, out var point))
             {
                 var n = (origin + dir * t - point).Normalized();
@@ -167,6 +173,29 @@ public static class Physics
         }
         cand.Clear();
         return hits;
+    }
+
+    private static bool RayMeetsBox(Vector3 o, Vector3 d, float maxDistance, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float a = (lo - oi) / di, b = (hi - oi) / di;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>Sphere tracing: step along the ray by the distance to the shape until the cast sphere touches it.

@@ -7,13 +7,13 @@ internal sealed partial class PhysicsScene
     // Grid on the ground plane (x, z). A collider sits in every cell its bounds (swept over its motion) touch;
     // colliders that would touch too many cells are kept apart and met against everyone.
     private const int MaxCellsPerCollider = 64;
-    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly Dictionary<long, List<Collider>> _cells = new(PackedKeyComparer.Instance);
     private readonly List<long> _usedCells = new();
     private readonly Stack<List<Collider>> _spareLists = new();
     private readonly List<Collider> _large = new();
 
-    private Dictionary<long, (Collider a, Collider b)> _contacts = new();
-    private Dictionary<long, (Collider a, Collider b)> _next = new();
+    private Dictionary<long, (Collider a, Collider b)> _contacts = new(PackedKeyComparer.Instance);
+    private Dictionary<long, (Collider a, Collider b)> _next = new(PackedKeyComparer.Instance);
     private readonly List<(Collider self, Collider other, int kind)> _events = new();
     private readonly List<ITriggerHandler> _handlers = new();
 
@@ -23,14 +23,14 @@ internal sealed partial class PhysicsScene
 
     private void BuildGrid()
     {
-        foreach (var key in _usedCells)
-        {
-            var list = _cells[key];
-            list.Clear();
-            _spareLists.Push(list);
-            _cells.Remove(key);
-        }
+        // Lists stay in their cells from step to step; only cells that went out of use for long are dropped.
+        foreach (var key in _usedCells) _cells[key].Clear();
         _usedCells.Clear();
+        if (_cells.Count > 4096 && _cells.Count > 8 * _colliders.Count)
+        {
+            foreach (var list in _cells.Values) _spareLists.Push(list);
+            _cells.Clear();
+        }
         _large.Clear();
         foreach (var c in _colliders)
         {
@@ -56,8 +56,8 @@ internal sealed partial class PhysicsScene
                     {
                         list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>();
                         _cells[key] = list;
-                        _usedCells.Add(key);
                     }
+                    if (list.Count == 0) _usedCells.Add(key);
                     list.Add(c);
                 }
         }
@@ -147,6 +147,8 @@ internal sealed partial class PhysicsScene
             || a.BoundsMin.Y > b.BoundsMax.Y || a.BoundsMax.Z < b.BoundsMin.Z || a.BoundsMin.Z > b.BoundsMax.Z) return;
         if (a.gameObject == b.gameObject || (a.Body != null && a.Body == b.Body)) return;
         if (!Touch(a, b)) return;
+        // Parts of one object tree without a body are one thing: they do not meet each other.
+        if (a.Body == null && b.Body == null && (a.transform.IsChildOf(b.transform) || b.transform.IsChildOf(a.transform))) return;
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
         _next[key] = a.Id < b.Id ? (a, b) : (b, a);
     }
@@ -225,4 +227,13 @@ internal sealed partial class PhysicsScene
         for (int i = 0; i < list.Count; i++)
             if (list[i] is ITriggerHandler h && !list[i].IsDestroyed) _handlers.Add(h);
     }
+}
+
+/// <summary>Hashes packed pairs of ints (cells, collider pairs); the default long hash folds one half onto the
+/// other and piles a grid into few buckets.</summary>
+internal sealed class PackedKeyComparer : IEqualityComparer<long>
+{
+    public static readonly PackedKeyComparer Instance = new();
+    public bool Equals(long a, long b) => a == b;
+    public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
 }

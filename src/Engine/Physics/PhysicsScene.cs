@@ -15,8 +15,8 @@ internal sealed partial class PhysicsScene
     public static PhysicsScene? Find(World w) => Scenes.TryGetValue(w, out var s) ? s : null;
 
     private readonly World _world;
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly SlotList<Collider> _colliders = new();
+    private readonly SlotList<Rigidbody> _bodies = new();
     private readonly List<Collider> _pending = new();
     private int _nextId;
     private int _bodyVersion;
@@ -34,50 +34,34 @@ internal sealed partial class PhysicsScene
         world.AddSystem(FramePhase.Physics, "physics", Step);
     }
 
-    public int ColliderCount => _colliders.Count;
-    public int ContactCount => _contacts.Count;
-
     public void Add(Collider c)
     {
-        if (c.Registered) return;
+        if (!_colliders.Add(c)) return;
         c.Owner = this;
-        c.Index = _colliders.Count;
         c.Id = ++_nextId;
         c.HasShape = false;
         c.Motion = Vector3.Zero;
-        _colliders.Add(c);
         _pending.Add(c);
     }
 
     public void Remove(Collider c)
     {
-        if (!c.Registered || c.Owner != this) return;
-        int i = c.Index;
-        var last = _colliders[^1];
-        _colliders[i] = last;
-        last.Index = i;
-        _colliders.RemoveAt(_colliders.Count - 1);
-        c.Index = -1;
+        if (c.Owner != this || !_colliders.Remove(c)) return;
         _pending.Remove(c);
     }
 
     public void AddBody(Rigidbody b)
     {
-        if (b.Index >= 0) return;
+        if (!_bodies.Add(b)) return;
         b.Owner = this;
-        b.Index = _bodies.Count;
-        _bodies.Add(b);
         _bodyVersion++;
     }
 
     public void RemoveBody(Rigidbody b)
     {
-        if (b.Index < 0 || b.Owner != this) return;
-        var last = _bodies[^1];
-        _bodies[b.Index] = last;
-        last.Index = b.Index;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        b.Index = -1;
+        if (b.Owner != this || !_bodies.Remove(b)) return;
+        b.LastStep = Vector3.Zero;
+        b.Colliders.Clear();
         _bodyVersion++;
     }
 
@@ -95,7 +79,7 @@ internal sealed partial class PhysicsScene
     /// <summary>Take the shapes where the objects stand now, for queries made before the next step.</summary>
     public void Sync()
     {
-        RefreshShapes();
+        RefreshShapes(step: false);
         BuildGrid();
     }
 
@@ -106,6 +90,7 @@ internal sealed partial class PhysicsScene
         _moved.Clear();
         foreach (var b in _bodies)
         {
+            b.Colliders.Clear();
             var step = b.Integrate(dt, Gravity);
             if (step == Vector3.Zero) continue;
             b.transform.position += step;
@@ -113,26 +98,32 @@ internal sealed partial class PhysicsScene
         }
     }
 
-    private void RefreshShapes()
+    /// <summary>Take every collider's shape where it stands. A sync between steps keeps the motion and the change
+    /// it saw for the next step, so the sweep still covers the whole way.</summary>
+    private void RefreshShapes(bool step = true)
     {
         _stamp++;
         foreach (var c in _colliders)
         {
             if (c.BodyVersion != _bodyVersion)
             {
-                c.Body = c.attachedRigidbody;
+                var rb = c.attachedRigidbody;
+                c.Body = rb is { Index: >= 0 } ? rb : null; // a disabled body moves nothing
                 c.BodyVersion = _bodyVersion;
             }
             var shape = c.WorldShape();
             bool fresh = !c.HasShape;
-            var motion = fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center;
-            bool changed = fresh || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
+            var motion = (fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center) + c.CarriedMotion;
+            bool changed = fresh || c.Moved || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
             if (motion.LengthSquared() > MaxSweepDistance * MaxSweepDistance) motion = Vector3.Zero;
+            c.Moved = !step && changed;
+            c.CarriedMotion = step ? Vector3.Zero : motion;
             c.Motion = motion;
             c.Shape = shape;
             c.HasShape = true;
             c.WasTrigger = c.isTrigger;
             c.Querying = changed || c.Body != null;
+            if (step && c.Body != null && c.Body.LastStep != Vector3.Zero) c.Body.Colliders.Add(c);
         }
         _pending.Clear();
     }
@@ -147,6 +138,7 @@ internal sealed partial class PhysicsScene
         if (c.HasShape) return c.Shape;
         c.Shape = c.WorldShape();
         c.HasShape = true;
+        c.Moved = true; // still new to the next step's pairs
         return c.Shape;
     }
 
@@ -160,9 +152,9 @@ internal sealed partial class PhysicsScene
             if (body.Index < 0) continue;
             float minRadius = float.MaxValue;
             bool hasSolid = false;
-            foreach (var c in _colliders)
+            foreach (var c in body.Colliders)
             {
-                if (c.Body != body || c.isTrigger || c.Shape.IsBox) continue;
+                if (c.isTrigger || c.Shape.IsBox) continue;
                 hasSolid = true;
                 minRadius = MathF.Min(minRadius, c.Shape.Radius);
             }
@@ -173,9 +165,9 @@ internal sealed partial class PhysicsScene
             for (int k = 1; k <= n; k++)
             {
                 var offset = step * ((float)k / n - 1f) + correction;
-                foreach (var c in _colliders)
+                foreach (var c in body.Colliders)
                 {
-                    if (c.Body != body || c.isTrigger || c.Shape.IsBox) continue;
+                    if (c.isTrigger || c.Shape.IsBox) continue;
                     correction += PushOut(c, c.Shape.Offset(offset));
                 }
             }
@@ -185,8 +177,11 @@ internal sealed partial class PhysicsScene
             var normal = correction.Normalized();
             float into = Vector3.Dot(body.velocity, normal);
             if (into < 0f) body.velocity -= normal * into; // slide along the wall
-            foreach (var c in _colliders)
-                if (c.Body == body) c.Shape = c.Shape.Offset(correction);
+            foreach (var c in body.Colliders)
+            {
+                c.Shape = c.Shape.Offset(correction);
+                c.Motion += correction;
+            }
             any = true;
         }
         return any;

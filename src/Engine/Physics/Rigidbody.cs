@@ -20,7 +20,8 @@ public enum RigidbodyConstraints
 /// <summary>A body moved by its velocity in the Physics phase. Kinematic bodies are moved only by code.
 /// Solid (non-trigger) colliders of a moving body are pushed out of solid colliders that have no body,
 /// such as level walls, stepping the motion so a fast body does not pass through a thin wall.</summary>
-public sealed class Rigidbody : Behaviour
+[RegisteredComponent("Rigidbody")]
+public sealed class Rigidbody : Behaviour, IListSlot
 {
     private Vector3 _velocity;
 
@@ -31,11 +32,16 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>Linear damping per second: the velocity shrinks by 1 / (1 + drag · dt) each step.</summary>
+    [SerializeField]
     public float drag { get; set; }
+    [SerializeField]
     public float mass { get; set; } = 1f;
+    [SerializeField]
     public bool isKinematic { get; set; }
     /// <summary>Off by default: the levels have no ground contact, units walk on the ground plane.</summary>
+    [SerializeField]
     public bool useGravity { get; set; }
+    [SerializeField]
     public RigidbodyConstraints constraints { get; set; }
 
     public bool freezeRotation
@@ -44,12 +50,18 @@ public sealed class Rigidbody : Behaviour
         set => constraints = value ? constraints | RigidbodyConstraints.FreezeRotation : constraints & ~RigidbodyConstraints.FreezeRotation;
     }
 
+    /// <summary>Setting it teleports the body: its colliders are not swept along the jump.</summary>
     public Vector3 position
     {
         get => transform.position;
-        set => transform.position = value;
+        set
+        {
+            transform.position = value;
+            Collider.Teleported(gameObject);
+        }
     }
 
+    /// <summary>Move to a point; the colliders are swept along the way in the next step.</summary>
     public void MovePosition(Vector3 p) => transform.position = p;
 
     /// <summary>Change the velocity now: a force over this step, or an impulse, divided by the mass.</summary>
@@ -68,8 +80,11 @@ public sealed class Rigidbody : Behaviour
 
     internal PhysicsScene? Owner;
     internal int Index = -1;
+    int IListSlot.Index { get => Index; set => Index = value; }
     /// <summary>Displacement of the last step, so a collider new this step is still swept along it.</summary>
     internal Vector3 LastStep;
+    /// <summary>This step's colliders of the body, when it moved.</summary>
+    internal readonly List<Collider> Colliders = new();
 
     protected internal override void OnEnable() => PhysicsScene.For(World.Current).AddBody(this);
 
@@ -93,6 +108,12 @@ public sealed class Rigidbody : Behaviour
         if (useGravity) v += gravity * dt;
         v = Constrain(v);
         var step = v * dt;
+        if (!float.IsFinite(step.X) || !float.IsFinite(step.Y) || !float.IsFinite(step.Z))
+        {
+            // A broken velocity must not carry the body off to NaN; stop it.
+            _velocity = Vector3.Zero;
+            return Vector3.Zero;
+        }
         LastStep = step;
         if (drag > 0f) v /= 1f + drag * dt;
         _velocity = v;

@@ -28,7 +28,7 @@ public class BattleLevelLoadTests : BattleTestBase
         World.SceneSource = _source;
         File.WriteAllText(Path.Combine(_folder, "Leve001.json"), "{}");
         File.WriteAllText(Path.Combine(_folder, "Ghost.json"), "{}");
-        LoadSceneHelper.LevelSceneFolder = _folder;
+        LoadSceneHelper.LevelSceneFolderOverride = _folder;
         _loader = new GameObject("Land").AddComponent<LoadSceneHelper>();
     }
 
@@ -59,7 +59,7 @@ public class BattleLevelLoadTests : BattleTestBase
         Assert.True(_loaded!.isLoaded);
         Assert.Same(main, SceneManager.GetActiveScene());
         Assert.Equal(2, SceneManager.sceneCount);
-        Assert.NotNull(_loaded.GetRootGameObjects().First(o => o.name == "Map").transform.Find("PlayerBirthPoint"));
+        Assert.NotNull(_loaded.GetRootGameObjects().Single().transform.Find("PlayerBirthPoint"));
         Assert.Equal("Leve001", LoadSceneHelper.sceneName);
 
         LoadSceneHelper.RemoveScene();
@@ -131,5 +131,44 @@ public class BattleLevelLoadTests : BattleTestBase
         Assert.Contains(log.Errors, e => e.Contains("Ghost"));
         Assert.False(_loader.isLoading);
         Assert.True(Start("Leve001"));
+    }
+}
+
+public class BattleLevelSceneTests : BattleTestBase
+{
+    [Fact]
+    public void Leve001_loads_on_top_of_the_main_scene_with_its_roots_and_points_and_unloads()
+    {
+        World.SceneSource = new JsonSceneSource();
+        var main = SceneManager.GetActiveScene();
+        var loader = new GameObject("Land").AddComponent<LoadSceneHelper>();
+        Scene? loaded = null;
+        var progress = new List<float>();
+        using var log = new LogCapture();
+        Assert.True(loader.LoadScene("Leve001", progress.Add, s => loaded = s, System.Array.Empty<LoadAction>()));
+        Assert.True(World.RunUntil(() => loaded != null, 120));
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+
+        Assert.Same(main, SceneManager.GetActiveScene());
+        Assert.Equal(new[] { 0.93f, 0.96f, 0.99f, 1.02f }, progress.TakeLast(4).Select(v => MathF.Round(v, 4)));
+        var map = loaded!.GetRootGameObjects().Single(o => o.name == "Map");
+        var birth = map.transform.Find("PlayerBirthPoint")!;
+        Assert.InRange(birth.position.X, -8f, 8f);
+        Assert.Equal(0f, birth.position.Y);
+        Assert.NotNull(map.transform.Find("Ground"));
+        Assert.True(map.transform.Find("Obstacle")!.childCount >= 4);
+        Assert.True(map.GetComponentsInChildren<MeshRenderer>().Length > 10);
+        Assert.True(NavMesh.SamplePosition(birth.position, out var hit, 1f, NavMesh.AllAreas));
+        Assert.True(hit.distance < 1f);
+        var grid = map.GetComponent<NavGrid>()!;
+        Assert.False(grid.Walkable(new System.Numerics.Vector3(0, 0, 64.5f), NavMesh.AllAreas)); // under the north wall
+        Assert.True(grid.Walkable(new System.Numerics.Vector3(50, 0, -50), NavMesh.AllAreas));
+
+        LoadSceneHelper.RemoveScene();
+        Frame();
+        Assert.False(loaded.isLoaded);
+        Assert.True(map.IsDestroyed);
+        Assert.Equal(1, SceneManager.sceneCount);
     }
 }

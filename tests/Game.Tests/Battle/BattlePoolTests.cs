@@ -7,7 +7,7 @@ namespace Game.Tests.Battle;
 public class BattlePoolTests : BattleTestBase
 {
     private const string Path = "Prefabs/Particle/hero/2/bullet";
-    private readonly GameObject _template;
+    private readonly string _content = Directory.CreateTempSubdirectory("content").FullName;
     private readonly Transform _group;
 
     private sealed class Pooled : MonoBehaviour, IPoolItem
@@ -23,17 +23,22 @@ public class BattlePoolTests : BattleTestBase
 
     public BattlePoolTests()
     {
-        _template = new GameObject("bullet");
-        _template.AddComponent<Pooled>();
+        ComponentRegistry.Register(typeof(Pooled), "BattlePoolProbe");
+        var file = System.IO.Path.Combine(_content, "templates", Path + ".json");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ \"name\": \"bullet\", \"components\": [ { \"type\": \"BattlePoolProbe\" } ] }");
+        Paths.ContentDir = _content;
+        Resources.UnloadAll();
         _group = new GameObject("BulletBroup").transform;
-        PoolTemplates.Loader = p => p == Path ? _template : null;
-        PoolTemplates.Copier = t =>
-        {
-            var go = new GameObject(t.name + "(Clone)");
-            go.AddComponent(new Pooled { poolName = t.GetComponent<Pooled>()!.poolName });
-            return go;
-        };
         PoolManager.Init();
+    }
+
+    public override void Dispose()
+    {
+        Paths.ContentDir = "";
+        Resources.UnloadAll();
+        Directory.Delete(_content, true);
+        base.Dispose();
     }
 
     private Pooled Get(Vector3 at = default, bool usePool = true) =>
@@ -44,6 +49,7 @@ public class BattlePoolTests : BattleTestBase
     {
         var first = Get(new Vector3(1, 0, 1));
         Assert.Equal(Path, first.poolName);
+        Assert.Equal(new Vector3(1, 0, 1), first.transform.position);
         Assert.Same(_group, first.transform.parent);
         first.transform.rotation = VectorExt.Euler(0, 90, 0);
         PoolManager.Recovery(Path, first);
@@ -139,6 +145,6 @@ public class BattlePoolTests : BattleTestBase
         using var log = new LogCapture();
         Assert.Null(PoolManager.Get("Prefabs/missing", Vector3.Zero, _group, true));
         Assert.Contains(log.Errors, e => e.Contains("Prefabs/missing"));
-        Assert.Same(_template, PoolManager.GetRes(Path));
+        Assert.Equal("bullet", PoolManager.GetRes(Path)!.name);
     }
 }

@@ -190,3 +190,20 @@ public class BattleTimerTests : BattleTestBase
         Assert.All(_tm.Entries, e => Assert.True(e.delete)); // swept by the next pass
     }
 }
+
+public class BattleTimerBindingTests : BattleLuaTestBase
+{
+    [Fact]
+    public void Scripts_reach_the_registry_and_the_clock()
+    {
+        Quellbase.AppFacade.ResetForTests();
+        var timer = new GameTimer();
+        GameTimer.gameTime = 12.5f;
+        Lua.SetGlobal("timer", timer);
+        var r = Lua.DoStringResults("timer:Pause(); return APP.GameTimer.gameTime, APP.GameTimer.interval, timer.isRunning, timer:GetTimerInfoIdx('GameCountDown')");
+        Assert.Equal(new object?[] { 12.5, (double)0.02f, false, -1.0 }, r);
+        Lua.DoString("APP.GameTimer.gameTime = 3");
+        Assert.Equal(3f, GameTimer.gameTime);
+        Quellbase.AppFacade.ResetForTests();
+    }
+}

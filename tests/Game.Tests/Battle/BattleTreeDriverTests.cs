@@ -178,3 +178,28 @@ public class BattleTreeDriverTests : BattleTestBase
         Assert.Equal(3f, db.GetData<float>("SPD"));
     }
 }
+
+public class BattleKeyboardGuardTests : BattleTestBase
+{
+    // The key goes down before frame 1, is held in frame 2 and released before frame 3.
+    [Theory]
+    [InlineData(true, false, false, "TFF")]
+    [InlineData(false, true, false, "FFT")]
+    [InlineData(false, false, true, "TTF")]
+    [InlineData(true, true, false, "TFT")]
+    [InlineData(false, false, false, "FFF")]
+    public void Keyboard_guard_reads_down_then_up_then_held(bool down, bool up, bool hold, string expected)
+    {
+        var guard = new CheckKeyboradInput(KeyCode.Space, new KeyState(down, up, hold));
+        var seen = "";
+        Input.SimulateKey(KeyCode.Space, true);
+        Frame();
+        seen += guard.Check() ? "T" : "F";
+        Frame();
+        seen += guard.Check() ? "T" : "F";
+        Input.SimulateKey(KeyCode.Space, false);
+        Frame();
+        seen += guard.Check() ? "T" : "F";
+        Assert.Equal(expected, seen);
+    }
+}

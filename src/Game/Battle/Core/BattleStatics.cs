@@ -11,7 +11,6 @@ internal static class BattleStatics
         PoolManager.Reset();
         BattleRandom.Reset();
         GameTimer.ResetStatics();
-        PoolTemplates.Reset();
         LoadSceneHelper.ResetStatics();
         GameCallLua.ResetStatics();
         GameCallLuaParam.ResetStatics();

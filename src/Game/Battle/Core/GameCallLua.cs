@@ -224,7 +224,7 @@ public static partial class GameCallLua
     {
         if (ChunkRunner != null) { ChunkRunner(chunk); return; }
         var host = LuaMgr ?? throw new InvalidOperationException("no Lua host \"" + ManagerName.Lua + "\"");
-        RunOn(host, chunk);
+        host.DoString(chunk);
     }
 
     private static int ToInt(double d)

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 using Quellbase;
 
 namespace APP;
@@ -15,6 +16,7 @@ public interface IPausableTimerBehaviour : ITimerBehaviour
 /// holds jobs, and the home of the battle clock. An entry has two holds: the job's own (Pause by target,
 /// released by Reset/Resume by name and Add) and the battle pause (Pause/Resume of all); it runs when neither is set.
 /// </summary>
+[LuaExpose("APP")]
 public class GameTimer
 {
     public const string SurvivalWeaponTimerName = "SurvivalWeaponTimer";

@@ -29,10 +29,10 @@ public partial class LoadSceneHelper : MonoBehaviour
     private LoadAction[] _loadList = System.Array.Empty<LoadAction>();
     private bool _loading;
 
-    /// <summary>The folder of the level scenes (content/scenes beside the executable).</summary>
-    internal static string LevelSceneFolder = DefaultFolder;
+    /// <summary>The folder of the level scenes; null for the content folder's "scenes".</summary>
+    internal static string? LevelSceneFolderOverride;
 
-    private static string DefaultFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "content", "scenes");
+    private static string LevelSceneFolder => LevelSceneFolderOverride ?? System.IO.Path.Combine(Paths.ContentDir, "scenes");
 
     public static string sceneName => _name;
     public bool isLoading => _loading;
@@ -144,7 +144,7 @@ public partial class LoadSceneHelper : MonoBehaviour
     internal static void ResetStatics()
     {
         _name = "";
-        LevelSceneFolder = DefaultFolder;
+        LevelSceneFolderOverride = null;
     }
 
     [GeneratedRegex("^[A-Za-z0-9_-]+$")]

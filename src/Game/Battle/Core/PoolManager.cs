@@ -22,18 +22,17 @@ public class Pool
 {
     public Stack<IPoolItem>? pool;
     public int count;
-    public GameObject? res;
+    public Template? res;
     public bool usePool;
     // Items now in the stack, so an object given back twice is stored once.
     private readonly HashSet<IPoolItem> _stored = new(ReferenceEqualityComparer.Instance);
 
     public Pool(string path, bool usePool)
     {
-        res = PoolTemplates.Load(path);
+        res = Resources.Load(path);
         count = 0;
         this.usePool = usePool;
         if (usePool) pool = new Stack<IPoolItem>();
-        res?.GetComponent<IPoolItem>()?.SetPoolItemName(path);
     }
 
     /// <summary>Pushes a returned object; false when it is already stored.</summary>
@@ -91,7 +90,7 @@ public static class PoolManager
     public static GameObject? Get(string path, Vector3 position, Transform? parent, bool usePool)
     {
         var pool = FindOrMake(path, usePool, out bool made);
-        if (pool == null) return Create(PoolTemplates.Load(path), position, parent, path);
+        if (pool == null) return Create(Resources.Load(path), position, parent, path);
         if (!made && pool.count > 0)
         {
             var item = pool.Pop();
@@ -107,7 +106,7 @@ public static class PoolManager
         return Create(pool.res, position, parent, path);
     }
 
-    public static GameObject? GetRes(string path) => FindOrMake(path, true, out _)?.res ?? PoolTemplates.Load(path);
+    public static Template? GetRes(string path) => FindOrMake(path, true, out _)?.res ?? Resources.Load(path);
 
     public static void Recovery(string path, IPoolItem item)
     {
@@ -133,19 +132,18 @@ public static class PoolManager
         poolDic[path] = null;
     }
 
-    public static GameObject? Create(GameObject? template, Vector3 position, Transform? parent) => Create(template, position, parent, null);
+    public static GameObject? Create(Template? template, Vector3 position, Transform? parent) => Create(template, position, parent, null);
 
-    private static GameObject? Create(GameObject? template, Vector3 position, Transform? parent, string? path)
+    // Copies are built afresh from the template's file, so each one learns its pool's path here.
+    private static GameObject? Create(Template? template, Vector3 position, Transform? parent, string? path)
     {
         if (template == null)
         {
             Debug.LogError("PoolManager: no template" + (path == null ? "" : " at " + path));
             return null;
         }
-        var go = PoolTemplates.Instantiate(template);
-        go.transform.SetParent(parent, true);
-        go.transform.position = position;
-        go.transform.rotation = Quaternion.Identity;
+        var go = Engine.Object.Instantiate(template, position, Quaternion.Identity, parent);
+        if (go != null && path != null) go.GetComponent<IPoolItem>()?.SetPoolItemName(path);
         return go;
     }
 

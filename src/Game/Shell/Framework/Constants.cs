@@ -1,17 +1,20 @@
+using LuaBinding;
 namespace Quellbase;
 
 /// <summary>Framework constants. The hosts come from the settings, so the two addresses are read-only statics.</summary>
+[LuaExpose("Quellbase")]
 public static class AppConst
 {
-    public const bool DebugMode = false;
-    public const bool ExampleMode = false;
-    public const bool UpdateMode = true;
-    public const bool LuaByteMode = false;
-    public const bool LuaBundleMode = false;
+    // The bool and int constants stay out of the scripts' reach.
+    [LuaHide] public const bool DebugMode = false;
+    [LuaHide] public const bool ExampleMode = false;
+    [LuaHide] public const bool UpdateMode = true;
+    [LuaHide] public const bool LuaByteMode = false;
+    [LuaHide] public const bool LuaBundleMode = false;
 
     /// <summary>Default period of the framework timer, in seconds.</summary>
-    public const int TimerInterval = 1;
-    public const int GameFrameRate = 60;
+    [LuaHide] public const int TimerInterval = 1;
+    [LuaHide] public const int GameFrameRate = 60;
 
     public const string AppName = "Quellbase";
     public const string LuaTempDir = "Lua/";

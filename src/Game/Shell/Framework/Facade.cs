@@ -138,7 +138,12 @@ public class AppFacade : Facade
         if (!Util.CheckEnvironment()) return;
 
         var startPanel = GameObject.Find("StartPanel");
-        if (startPanel != null) AddStartView?.Invoke(startPanel);
+        if (startPanel != null)
+        {
+            // A hook set by tests stands in for the update view; otherwise the view goes on the panel.
+            if (AddStartView != null) AddStartView(startPanel);
+            else startPanel.AddComponent<AppView>();
+        }
 
         // Creation callbacks run inside AddManager, so the Lua state exists before the panel manager.
         AddManager<LuaManager>(ManagerName.Lua);
@@ -152,10 +157,7 @@ public class AppFacade : Facade
         AddManager<GameManager>(ManagerName.Game);
     }
 
-    /// <summary>
-    /// Puts the update view on "StartPanel". The update view belongs to the hot update, which sets this hook
-    /// until it can be named here directly.
-    /// </summary>
+    /// <summary>When set, stands in for the update view on "StartPanel" (tests put a probe there).</summary>
     public static Action<GameObject>? AddStartView;
 
     /// <summary>Forget the facade, the framework object and the registry (each test starts clean).</summary>

@@ -1,32 +1,15 @@
+using Engine;
+
 namespace Quellbase;
 
-/// <summary>The one place that computes the shell's desktop locations.</summary>
+/// <summary>The shell's desktop locations, as the engine defines them.</summary>
 public static class ShellPaths
 {
-    /// <summary>
-    /// The writable data directory: the DataDir setting, else the XDG data home (or ~/.local/share) +
-    /// "/quellbase/". Never beside the executable, which may be read-only once installed. Ends in "/".
-    /// </summary>
-    public static string DataDir
-    {
-        get
-        {
-            var custom = ShellSettings.DataDir;
-            if (!string.IsNullOrWhiteSpace(custom)) return WithSlash(custom);
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            // The XDG rules ignore a relative data home.
-            if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
-                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return WithSlash(xdg) + AppConst.AppName.ToLowerInvariant() + "/";
-        }
-    }
+    /// <summary>The XDG data home + "/quellbase/" (or the DataDir setting), ending in "/"; never beside the executable.</summary>
+    public static string DataDir => Paths.DataDir;
 
-    /// <summary>The packaged assets beside the executable. Ends in "/".</summary>
-    public static string ContentDir => WithSlash(AppContext.BaseDirectory) + AppConst.AssetDir + "/";
+    /// <summary>The packaged assets beside the executable, ending in "/".</summary>
+    public static string ContentDir => WithSlash(Paths.ContentDir);
 
-    private static string WithSlash(string dir)
-    {
-        dir = dir.Replace('\\', '/');
-        return dir.EndsWith('/') ? dir : dir + "/";
-    }
+    private static string WithSlash(string dir) => dir.EndsWith('/') ? dir : dir + "/";
 }

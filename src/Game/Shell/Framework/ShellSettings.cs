@@ -1,12 +1,8 @@
-using System.Text.Json;
+using Engine;
 
 namespace Quellbase;
 
-/// <summary>
-/// The shell's view of the settings: one place that knows the keys and the defaults.
-/// Reads QUELL_&lt;KEY&gt; from the environment, then settings.json beside the executable; switch the lookup
-/// to Engine.Settings once it lands (the keys stay).
-/// </summary>
+/// <summary>The shell's settings: one place that knows the keys and their loopback defaults.</summary>
 public static class ShellSettings
 {
     public const string ResourceHostKey = "ResourceHost";
@@ -15,59 +11,24 @@ public static class ShellSettings
     public const string OpenPackageLinkKey = "DebugOpenPackageLink";
     public const string DataDirKey = "DataDir";
 
-    private static Dictionary<string, string>? _file;
-    private static readonly object Gate = new();
+    /// <summary>The raw text of a setting, or null.</summary>
+    public static string? Get(string key) => Settings.Get(key);
 
-    public static string ResourceHost => Get(ResourceHostKey) ?? "127.0.0.1";
-    public static string NoticeHost => Get(NoticeHostKey) ?? "127.0.0.1";
+    /// <summary>Tests: start from no in-process settings, then set these (null: just clear).</summary>
+    internal static void Override(Dictionary<string, string>? values)
+    {
+        Settings.Reset();
+        if (values == null) return;
+        foreach (var (key, value) in values) Settings.Set(key, value);
+    }
+
+    public static string ResourceHost => Settings.GetString(ResourceHostKey, Settings.Loopback);
+    public static string NoticeHost => Settings.GetString(NoticeHostKey, Settings.Loopback);
 
     /// <summary>The installation package link opened by the Space key (a debug aid of the original client).</summary>
     public static string PackageDownloadUrl =>
-        Get(PackageDownloadUrlKey) ?? "https://127.0.0.1/morvenda/vomb_1_0_537_kelvo_2001.apk";
+        Settings.GetString(PackageDownloadUrlKey, "https://" + Settings.Loopback + "/morvenda/vomb_1_0_537_kelvo_2001.apk");
 
     /// <summary>On the desktop the link is only logged unless this debug switch is on.</summary>
-    public static bool OpenPackageLink => IsTrue(Get(OpenPackageLinkKey));
-
-    /// <summary>The data directory override; empty or absent means the XDG data home.</summary>
-    public static string? DataDir => Get(DataDirKey);
-
-    /// <summary>Test and tool override of the settings file contents; null reloads from disk.</summary>
-    internal static void Override(Dictionary<string, string>? values)
-    {
-        lock (Gate) _file = values;
-    }
-
-    public static string? Get(string key)
-    {
-        var env = Environment.GetEnvironmentVariable("QUELL_" + key.ToUpperInvariant());
-        if (!string.IsNullOrEmpty(env)) return env;
-        var file = LoadFile();
-        return file.TryGetValue(key, out var v) && v.Length > 0 ? v : null;
-    }
-
-    private static bool IsTrue(string? v) =>
-        v != null && (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase) || v.Equals("yes", StringComparison.OrdinalIgnoreCase));
-
-    private static Dictionary<string, string> LoadFile()
-    {
-        lock (Gate)
-        {
-            if (_file != null) return _file;
-            _file = new Dictionary<string, string>(StringComparer.Ordinal);
-            var path = Path.Combine(AppContext.BaseDirectory, "settings.json");
-            if (!File.Exists(path)) return _file;
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    _file[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
-            }
-            catch (Exception e)
-            {
-                // A broken settings file falls back to the defaults; play goes on.
-                Engine.Debug.LogError("settings.json unreadable, using defaults: " + e.Message);
-            }
-            return _file;
-        }
-    }
+    public static bool OpenPackageLink => Settings.GetBool(OpenPackageLinkKey, false);
 }

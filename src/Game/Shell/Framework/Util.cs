@@ -1,3 +1,4 @@
+using LuaBinding;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
@@ -13,6 +14,7 @@ public interface ILuaCalls
     void LuaGC();
 }
 
+[LuaExpose("Quellbase")]
 /// <summary>Small routines for the shell and the scripts: locations, digests, conversions, lookups, logging.</summary>
 public static class Util
 {
@@ -20,14 +22,17 @@ public static class Util
 
     // ---- locations ----
 
-    /// <summary>The writable data directory, ending in "/".</summary>
+    /// <summary>
+    /// The writable data directory: the XDG data home + "/quellbase/" (or the DataDir setting), ending in "/".
+    /// Never beside the executable, which may be read-only once installed.
+    /// </summary>
     public static string DataPath => ShellPaths.DataDir;
 
-    /// <summary>The packaged assets that the first start extracts into the data directory.</summary>
+    /// <summary>The packaged assets (the AssetDir folder beside the executable) that the first start extracts.</summary>
     public static string AppContentPath() => ShellPaths.ContentDir;
 
     /// <summary>The packaged assets as a file address.</summary>
-    public static string GetRelativePath() => "file://" + ShellPaths.ContentDir;
+    public static string GetRelativePath() => "file://" + AppContentPath();
 
     public static string GetFileText(string path) => File.ReadAllText(path);
 

@@ -1,3 +1,4 @@
+using LuaBinding;
 using Engine;
 
 namespace Quellbase;
@@ -10,6 +11,7 @@ public interface ITimerBehaviour
 }
 
 /// <summary>One entry of the framework timer.</summary>
+[LuaExpose("Quellbase")]
 public class TimerInfo
 {
     public long tick;
@@ -18,6 +20,7 @@ public class TimerInfo
     public ITimerBehaviour target;
     public string className;
 
+    [LuaHide] // the scripts get entries from the battle code, never make them
     public TimerInfo(string className, ITimerBehaviour target)
     {
         this.className = className;
@@ -29,6 +32,7 @@ public class TimerInfo
 /// The framework's repeating timer: one schedule (on scaled game time) that ticks every live entry.
 /// Due calls that fell within one frame are all made, up to the engine's catch-up cap.
 /// </summary>
+[LuaExpose("Quellbase")]
 public class TimerManager : Manager
 {
     private float interval;
@@ -79,6 +83,7 @@ public class TimerManager : Manager
     }
 
     /// <summary>One tick of every entry that is neither stopped nor deleted, then the sweep of deleted ones.</summary>
+    [LuaHide]
     public void Run()
     {
         if (objects.Count == 0) return;

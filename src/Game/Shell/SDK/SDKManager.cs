@@ -1,6 +1,8 @@
+using LuaBinding;
 namespace SDK;
 
 /// <summary>The platform bridge's front. For now only what start-up needs: the OS and channel names.</summary>
+[LuaExpose("SDK")]
 public class SDKManager
 {
     private static SDKManager? _inst;
@@ -19,12 +21,14 @@ public class SDKManager
     }
 }
 
+[LuaExpose("SDK")]
 public static class OsType
 {
     public const string windows = "Windows";
     public const string android = "Android";
 }
 
+[LuaExpose("SDK")]
 public static class ChannelType
 {
     public const string vostrel = "vostrel_index";

@@ -23,7 +23,21 @@ public class AppView : View
     internal UpdateScreen Screen { get; private set; } = null!;
 
     /// <summary>Runs the scripts on the Lua host: search paths, Main.lua and Main, the looper, the patch chunk.</summary>
-    internal static Action<LuaManager?> StartScripts = _ => Debug.LogWarning("AppView: no Lua host to start the scripts");
+    internal static Action<LuaManager?> StartScripts = RunScripts;
+
+    internal static void RunScripts(LuaManager? lua)
+    {
+        if (lua == null)
+        {
+            Debug.LogError("AppView: no Lua host to start the scripts");
+            return;
+        }
+        var world = World.Current;
+        world.Guard(lua, nameof(LuaManager.InitStart), lua.InitStart);
+        world.Guard(lua, nameof(LuaManager.StartMain), lua.StartMain);
+        world.Guard(lua, nameof(LuaManager.StartLooper), lua.StartLooper);
+        world.Guard(lua, nameof(LuaManager.DoString), () => lua.DoString("_G.patch.set_active(1, 0, 435)"));
+    }
 
     private readonly List<string> MessageList =
     [
@@ -104,7 +118,7 @@ public class AppView : View
                 retry = true;
                 canUpdate = false;
                 UpdateMessage(Text(body));
-                Screen.SetWindowText(Text(body));
+                Screen.SetWindowText(Text(body) + "\n点击按钮重试");
                 Screen.SetButtonText("重试");
                 Screen.ShowWindow(true);
                 break;

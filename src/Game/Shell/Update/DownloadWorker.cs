@@ -46,6 +46,9 @@ public sealed class DownloadWorker : IDisposable
         thread = new Thread(Loop) { IsBackground = true, Name = "download worker" };
     }
 
+    /// <summary>How long a transfer may receive nothing before it fails.</summary>
+    internal static TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Test hook: the worker dies once a transfer has written this many bytes, as if the process were killed.</summary>
     internal long? StopAtByte { get; set; }
 
@@ -118,11 +121,16 @@ public sealed class DownloadWorker : IDisposable
             {
                 var buffer = new byte[81920];
                 long lastReport = 0;
+                // A stalled body must still end the transfer, or the update would wait on it for ever.
+                using var idle = new CancellationTokenSource(IdleTimeout);
                 while (true)
                 {
                     int want = buffer.Length;
                     if (StopAtByte is { } stop) want = (int)Math.Max(1, Math.Min(want, stop - received));
-                    int n = await body.ReadAsync(buffer.AsMemory(0, want)).ConfigureAwait(false);
+                    int n;
+                    try { n = await body.ReadAsync(buffer.AsMemory(0, want), idle.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { throw new UpdateException("下载超时"); }
+                    idle.CancelAfter(IdleTimeout);
                     if (n == 0) break;
                     await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
                     received += n;

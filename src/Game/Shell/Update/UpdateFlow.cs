@@ -84,7 +84,11 @@ public sealed class UpdateFlow
 
     private IEnumerator OnExtractResource()
     {
-        if (Directory.Exists(_s.DataDir)) Directory.Delete(_s.DataDir, true);
+        if (Directory.Exists(_s.DataDir))
+        {
+            if (!LooksLikeDataDir(_s.DataDir)) throw new UpdateException($"数据目录不是空目录,也不是游戏的数据目录: {_s.DataDir}");
+            Directory.Delete(_s.DataDir, true);
+        }
         Directory.CreateDirectory(_s.DataDir);
         message = "正在首次启动中(首次启动需较长时间,请耐心等候)";
         counter = 0;
@@ -175,6 +179,7 @@ public sealed class UpdateFlow
         string? installed = File.Exists(DataPath("version.txt")) ? File.ReadAllText(DataPath("version.txt")) : null;
         bool firstUpdate = installed == null;
 
+        if (_s.Credentials == null) throw new UpdateException("未配置资源服务器密码(ResourcePassword)");
         using var client = new ResourceClient(_s);
         var versionTask = client.GetBytesAsync(ResourceClient.WithStamp(_s.WebUrl + "version.txt"));
         yield return Wait(versionTask);
@@ -339,7 +344,8 @@ public sealed class UpdateFlow
 
     // ---- the end ---------------------------------------------------------------------------------
 
-    private void OnResourceInited()
+    /// <summary>The manifest, then the version and "UpdateEnd" (the scripts may call it too).</summary>
+    public void OnResourceInited()
     {
         ResourceInit?.Invoke();
         OnInitialize();
@@ -391,6 +397,12 @@ public sealed class UpdateFlow
         UpdateStaging.CopyReplace(source, SafePath.Resolve(_s.DataDir, relative));
     }
 
+    // The first launch wipes the data directory; a DataDir setting pointing at some other folder must not cost its files.
+    private static readonly string[] OwnNames = ["files.txt", "version.txt", "temp_version.txt", "temp_files.txt", "lua", UpdateStaging.FolderName];
+
+    private static bool LooksLikeDataDir(string dir) =>
+        !Directory.EnumerateFileSystemEntries(dir).Any() || OwnNames.Any(n => Path.Exists(Path.Combine(dir, n)));
+
     private static IEnumerator Wait(Task t)
     {
         while (!t.IsCompleted) yield return null;
@@ -420,6 +432,8 @@ public sealed class UpdateFlow
             }
             catch (Exception e)
             {
+                // Unwind the nested routines so their clients and files are released.
+                foreach (var routine in stack) (routine as IDisposable)?.Dispose();
                 Fail(e);
                 yield break;
             }

@@ -11,7 +11,14 @@ public class UpdateScreen
 {
     private readonly GameObject _root;
 
-    public UpdateScreen(GameObject root) => _root = root;
+    public UpdateScreen(GameObject root)
+    {
+        _root = root;
+        Current = this;
+    }
+
+    /// <summary>The screen of the live update view, for a host that draws it without the UI controls.</summary>
+    public static UpdateScreen? Current { get; private set; }
 
     public string BarText { get; private set; } = "";
     public int Progress { get; private set; }

@@ -31,14 +31,22 @@ namespace BT.Ex
             {
                 Function.NotZero => !Approximately(v, Vector3.Zero),
                 Function.Zero => Approximately(v, Vector3.Zero),
-                Function.MatchAny => _targets.Any(t => Approximately(v, t)),
-                Function.MatchNone => !_targets.Any(t => Approximately(v, t)),
+                Function.MatchAny => MatchesAny(v),
+                Function.MatchNone => !MatchesAny(v),
                 >= Function.XNotZero and <= Function.ZNotNegative => Component(v, _function),
                 _ => false,
             };
         }
 
         private static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
+
+        // A loop, not a lambda: the check runs every frame and must not allocate.
+        private bool MatchesAny(Vector3 v)
+        {
+            foreach (var t in _targets)
+                if (Approximately(v, t)) return true;
+            return false;
+        }
 
         // Six tests per axis, in the order not zero, zero, positive, negative, not positive, not negative.
         private static bool Component(Vector3 v, Function f)
@@ -81,5 +89,42 @@ public class CheckChance : BT.BTPrecondition
             CheckChanceParam.LessThan => _chance < r,
             _ => false,
         };
+    }
+}
+
+/// <summary>Which key events a keyboard guard looks for.</summary>
+public struct KeyState
+{
+    public bool keyDown;
+    public bool keyUp;
+    public bool keyHold;
+
+    public KeyState(bool keyDown, bool keyUp, bool keyHold)
+    {
+        this.keyDown = keyDown;
+        this.keyUp = keyUp;
+        this.keyHold = keyHold;
+    }
+}
+
+/// <summary>A guard on one key of this frame's keyboard state: went down, else released, else held.</summary>
+public class CheckKeyboradInput : BT.BTPrecondition
+{
+    private readonly Engine.KeyCode _targetKey;
+    private readonly KeyState _keyState;
+
+    public CheckKeyboradInput(Engine.KeyCode key, KeyState keyState)
+    {
+        _targetKey = key;
+        _keyState = keyState;
+    }
+
+    public override bool Check()
+    {
+        bool result = false;
+        if (_keyState.keyDown) result = Engine.Input.GetKeyDown(_targetKey);
+        if (!result && _keyState.keyUp) result = Engine.Input.GetKeyUp(_targetKey);
+        if (!result && _keyState.keyHold) result = Engine.Input.GetKey(_targetKey);
+        return result;
     }
 }
