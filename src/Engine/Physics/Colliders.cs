@@ -39,6 +39,9 @@ public abstract class Collider : Behaviour, IListSlot
     internal int QueryStamp;
     internal Rigidbody? Body;
     internal int BodyVersion = -1;
+    // Who hears this collider's contacts, gathered once per step that has any.
+    internal List<ITriggerHandler>? Handlers;
+    internal int HandlersStep = -1;
 
     internal bool Registered => Index >= 0;
     int IListSlot.Index { get => Index; set => Index = value; }
