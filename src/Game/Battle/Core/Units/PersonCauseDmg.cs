@@ -84,8 +84,18 @@ public class PersonCauseDmg : BTAction
     {
         cri = 0f;
         criDmg = 1f;
-        using var badges = GameCallLua.ReadEquipBadge();
+        LuaBinding.LuaTable? badges;
+        try
+        {
+            badges = GameCallLua.ReadEquipBadge();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("PersonCauseDmg: no badges read, no critical hits this battle: " + e.Message);
+            return;
+        }
         if (badges == null) return;
+        using var owned = badges;
         int n = badges.Length;
         for (int i = 1; i <= n; i++)
         {
