@@ -83,7 +83,7 @@ public class UnitsDamageTests : UnitsTestBase
         var pierce = new PenetratingCauseDmg(bullet, "hit", "hits", 10, ATKType.Rock, GameDefine.EnemyTag, null);
         pierce.Activate(bullet.database);
         Assert.Equal(BTResult.Ended, pierce.Tick());
-        Assert.Equal((90, 100, 1), (a.HP, shielded.HP, shots.Hits));
+        Assert.Equal((85, 100, 1), (a.HP, shielded.HP, shots.Hits)); // an untyped target takes 1.5 times
     }
 
     [Fact]
