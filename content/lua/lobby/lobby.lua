@@ -86,6 +86,10 @@ function Lobby.Open()
   end)
 end
 
+if panels == nil then
+  Debug.LogWarning("lobby: no PanelManager, the lobby stays closed")
+  return Lobby
+end
 -- The update hands over the bundle manifest; until it does, the lobby reads it itself, once.
 if res then res:Initialize() end
 Lobby.Open()
