@@ -2,6 +2,7 @@
 -- then runs the chunk "_G.patch.set_active(1, 0, 435)".
 
 local cjson = require "cjson"
+require "lobby.lobby"
 
 LuaRoot = nil
 Title = nil

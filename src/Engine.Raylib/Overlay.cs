@@ -9,6 +9,9 @@ public sealed class Overlay
 
     internal Overlay(TextRenderer text) => _text = text;
 
+    /// <summary>UI batches drawn under the overlay this frame (0: no canvas shows anything).</summary>
+    public int UiBatches { get; internal set; }
+
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    public const int Size = 2048;
     /// <summary>World units covered by the sun's view, edge to edge.</summary>
     public const float Extent = 60f;
 

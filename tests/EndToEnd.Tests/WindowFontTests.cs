@@ -1,11 +1,12 @@
 using Engine.Raylib;
+using Engine.UI;
 
 namespace EndToEnd.Tests;
 
 /// <summary>The glyph chain the window draws text with: Latin from DejaVu, Chinese from Droid, packed on demand.</summary>
 public sealed class WindowFontTests
 {
-    private static int Ink(GlyphBitmap g) => g.Alpha.Count(a => a > 128);
+    private static int Ink(FaceGlyph g) => g.Alpha.Count(a => a > 128);
 
     [Theory]
     [InlineData('A')]
@@ -53,35 +54,32 @@ public sealed class WindowFontTests
     }
 
     [Fact]
-    public void AtlasAddsGlyphsOnceAndBumpsItsVersion()
+    public void BackendFeedsTheEngineAtlasWithRealGlyphs()
     {
         using var source = new GlyphSource();
-        var atlas = new GlyphAtlas(source, 256, 256);
-        var first = atlas.Get('中', 24);
-        int version = atlas.Version;
-        var again = atlas.Get('中', 24);
-        Assert.Equal(first, again);
-        Assert.Equal(version, atlas.Version);
-        atlas.Get('A', 24);
-        Assert.True(atlas.Version > version);
-        Assert.Equal(2, atlas.GlyphCount);
-        // The atlas holds the glyph's pixels where the entry says.
-        int sum = 0;
-        for (int y = 0; y < first.Glyph.Height; y++)
-            for (int x = 0; x < first.Glyph.Width; x++)
-                sum += atlas.Pixels[(first.Y + y) * atlas.Width + first.X + x];
-        Assert.Equal(first.Glyph.Alpha.Sum(a => a), sum);
-    }
+        var backend = new RaylibFontBackend(source);
+        var m = backend.GetMetrics(24);
+        Assert.True(m.Ascent > 0 && m.Descent > 0 && m.LineHeight >= 24);
+        Assert.Null(backend.Rasterize(0x10FFFD, 24)); // no face has it: reported missing, not blank
+        Assert.NotNull(backend.Rasterize(' ', 24));
 
-    [Fact]
-    public void FullAtlasStartsOverInsteadOfOverflowing()
-    {
-        using var source = new GlyphSource();
-        var atlas = new GlyphAtlas(source, 64, 64);
-        for (int cp = 0x4E00; cp < 0x4E00 + 40; cp++) atlas.Get(cp, 24);
-        Assert.InRange(atlas.GlyphCount, 1, 9); // a 64×64 page holds a few 24 px glyphs at a time
-        var e = atlas.Get(0x4E00 + 39, 24);
-        Assert.InRange(e.X + e.Glyph.Width, 0, 64);
-        Assert.InRange(e.Y + e.Glyph.Height, 0, 64);
+        FontAtlas.Backend = backend;
+        try
+        {
+            var g = FontAtlas.Get('中', 24);
+            Assert.NotNull(g);
+            var info = g.Value;
+            Assert.True(info.Width > 0 && info.Height > 0);
+            var atlas = FontAtlas.Texture;
+            int ink = 0;
+            for (int y = 0; y < info.Height; y++)
+                for (int x = 0; x < info.Width; x++)
+                    if (atlas.Pixels[(info.Y + y) * atlas.Width + info.X + x] > 128) ink++;
+            Assert.True(ink > 20, "the atlas holds the glyph's pixels where the entry says");
+        }
+        finally
+        {
+            FontAtlas.Backend = new HeadlessFontBackend();
+        }
     }
 }

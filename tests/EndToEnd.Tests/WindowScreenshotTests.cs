@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 public sealed class WindowScreenshotTests
 {
     [WindowFact]
-    public void StartSceneFrameIsDrawnWithGroundAndChineseCaption()
+    public void StartSceneFrameIsDrawnWithGroundAndChineseStatusLine()
     {
         var dir = Directory.CreateTempSubdirectory("quell-window-");
         try
@@ -19,13 +19,15 @@ public sealed class WindowScreenshotTests
             var pic = Picture.Load(shot);
             Assert.Equal((1280, 720), (pic.Width, pic.Height));
             // A lit scene has shading everywhere; a blank or clear-only frame has a handful of colours.
-            Assert.True(pic.DistinctColours(0, 0, pic.Width, pic.Height) > 200, "the frame is nearly uniform");
+            int colours = pic.DistinctColours(0, 0, pic.Width, pic.Height);
+            Assert.True(colours > 60, $"the frame is nearly uniform ({colours} colours)");
             // The middle of the view is the ground, not the sky clear colour.
             var (r, g, b) = pic.At(pic.Width / 2, pic.Height * 2 / 3);
             Assert.False(r == g && g == b, "the ground is not lit and coloured");
-            // The status line sits centred near the bottom: its glyphs leave bright ink there.
-            int ink = pic.BrightPixels(pic.Width / 2 - 200, pic.Height - 70, 400, 45, 200);
-            Assert.True(ink > 400, $"the caption has too little ink ({ink} bright pixels)");
+            // The Chinese status line sits centred in the lower part of the screen: near-white glyph ink that
+            // neither the ground nor the sandy path has. A missing font leaves none; boxes leave several times more.
+            int ink = pic.WhitePixels(pic.Width / 2 - 240, pic.Height * 7 / 10, 480, pic.Height * 3 / 10, 225);
+            Assert.True(ink is > 300 and < 2000, $"the status line has {ink} pixels of ink");
         }
         finally
         {

@@ -62,15 +62,15 @@ internal sealed class Picture
         return seen.Count;
     }
 
-    /// <summary>Pixels in a rectangle at least as bright as <paramref name="minLuma"/> (0..255).</summary>
-    public int BrightPixels(int x0, int y0, int w, int h, int minLuma)
+    /// <summary>Pixels in a rectangle whose every channel is at least <paramref name="min"/> (near white).</summary>
+    public int WhitePixels(int x0, int y0, int w, int h, int min)
     {
         int n = 0;
         for (int y = y0; y < y0 + h; y++)
             for (int x = x0; x < x0 + w; x++)
             {
                 var (r, g, b) = At(x, y);
-                if ((r * 299 + g * 587 + b * 114) / 1000 >= minLuma) n++;
+                if (r >= min && g >= min && b >= min) n++;
             }
         return n;
     }

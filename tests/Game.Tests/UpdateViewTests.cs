@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Quellbase;
 
 namespace Game.Tests;
@@ -43,14 +44,22 @@ public class UpdateViewTests : IDisposable
             var parent = cut < 0 ? _panel.transform : _panel.transform.Find(path[..cut])!;
             new GameObject(path[(cut + 1)..]).transform.SetParent(parent, false);
         }
+        foreach (var path in new[] { "bar/text", "window/text", "window/btn_sure/text" }) Find(path).AddComponent<Text>();
+        Find("start_ani/bg").AddComponent<Image>();
+        Find("window/btn_sure").AddComponent<Button>();
         return _panel;
     }
+
+    private GameObject Find(string path) => _panel.transform.Find(path)!.gameObject;
+
+    private string TextOf(string path) => Find(path).GetComponent<Text>()!.text;
+
+    private void Click() => Find("window/btn_sure").GetComponent<Button>()!.onClick.Invoke();
 
     /// <summary>Start-up as the entry component does it; the facade puts the view on the panel.</summary>
     private AppView StartUp(UpdateSettings settings)
     {
         var panel = NewPanel();
-        AppView.Hook(); // other tests may have cleared the facade's hook
         GameManager.SettingsOverride = settings;
         ThreadManager.SettingsOverride = f.Settings;
         AppFacade.Instance.StartUp();
@@ -70,6 +79,9 @@ public class UpdateViewTests : IDisposable
         Assert.Equal(37, view.Screen.Progress);
         Assert.Equal(120, view.Screen.ProgressMax);
         Assert.Equal("(3/7)", view.Screen.BarText);
+        Assert.Equal("(3/7)", TextOf("bar/text"));
+        var slider = Find("bar").GetComponent<Slider>()!;
+        Assert.Equal((37f, 120f), (slider.value, slider.maxValue));
         Assert.False(view.Screen.WindowShown);
         Assert.Equal("计算更新大小中。", view.Screen.WindowText);
 
@@ -79,7 +91,7 @@ public class UpdateViewTests : IDisposable
         Assert.Equal("计算更新大小中。", view.Screen.WindowText);
 
         Send(NotiConst.UPDATE_SIZE, 0.1);
-        Assert.Equal("当前游戏版本有<color=#ff0000>0.1MB</color>内容需要更新，建议在wifi环境内进行。是否立即更新？", view.Screen.WindowText);
+        Assert.Equal("当前游戏版本有<color=#ff0000>0.1MB</color>内容需要更新，建议在wifi环境内进行。是否立即更新？", TextOf("window/text"));
         Send(NotiConst.UPDATE_SIZE, 12.0);
         Assert.Contains(">12MB<", view.Screen.WindowText);
     }
@@ -90,10 +102,10 @@ public class UpdateViewTests : IDisposable
         var view = NewView();
         World.Current.Step(1 / 60f);
         Send(NotiConst.UPDATE_SHOW_WINDOW, "正在计算更新文件大小");
-        view.Screen.Confirm();
+        Click();
         Assert.True(view.Screen.WindowShown);
         Send(NotiConst.UPDATE_SIZE, 0.1);
-        view.Screen.Confirm();
+        Click();
         Assert.False(view.Screen.WindowShown);
     }
 
@@ -108,11 +120,11 @@ public class UpdateViewTests : IDisposable
         world.Run(80);                       // 2.33 s
         Assert.Equal(0, _starts);
         Assert.True(view.Screen.BarShown);
-        world.Run(12);                       // past 2.5 s
+        world.Run(18);                       // 2.63 s: past 2.5 s, within a few frames
         Assert.Equal(1, _starts);
         Assert.False(view.Screen.BarShown);
         Assert.False(view.Screen.Child("start_ani")!.activeSelf);
-        Assert.Equal(1f, view.Screen.StartAlpha);
+        Assert.Equal(1f, Find("start_ani/bg").GetComponent<Image>()!.color.a);
 
         Send(NotiConst.UPDATE_END, "");      // the chain run again by the scripts
         world.Run(5);

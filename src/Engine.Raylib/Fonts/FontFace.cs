@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>One rasterised glyph: an 8-bit coverage bitmap placed against the baseline.</summary>
-public sealed class GlyphBitmap
+public sealed class FaceGlyph
 {
     public int Codepoint { get; init; }
     public int Width { get; init; }
@@ -76,7 +76,7 @@ internal sealed unsafe class FontFace : IDisposable
     private float Scale(int pixelSize) => pixelSize / (float)Math.Max(1, _ascender - _descender);
 
     /// <summary>The glyph at a pixel size; null when this face has no glyph for the codepoint.</summary>
-    public GlyphBitmap? Rasterise(int codepoint, int pixelSize)
+    public FaceGlyph? Rasterise(int codepoint, int pixelSize)
     {
         int cp = codepoint;
         GlyphInfo* glyphs = Raylib_cs.Raylib.LoadFontData((byte*)_pin.AddrOfPinnedObject(), _data.Length, pixelSize, &cp, 1, FontType.Default);
@@ -90,7 +90,7 @@ internal sealed unsafe class FontFace : IDisposable
             var alpha = new byte[hasBitmap ? img.Width * img.Height : 0];
             if (hasBitmap && codepoint != ' ') new ReadOnlySpan<byte>(img.Data, alpha.Length).CopyTo(alpha);
             else Array.Clear(alpha); // the loader's blank space image
-            return new GlyphBitmap
+            return new FaceGlyph
             {
                 Codepoint = codepoint,
                 Width = hasBitmap ? img.Width : 0,

@@ -33,7 +33,11 @@ public sealed class GlyphSource : IDisposable
     public int Descent(int pixelSize) => _faces.Count == 0 ? 0 : _faces.Max(f => f.Descent(pixelSize));
 
     /// <summary>The glyph from the first face that has it; a blank of half the size when none has it.</summary>
-    public GlyphBitmap Rasterise(int codepoint, int pixelSize)
+    public FaceGlyph Rasterise(int codepoint, int pixelSize) =>
+        Find(codepoint, pixelSize) ?? new FaceGlyph { Codepoint = codepoint, Advance = codepoint == 0x3000 ? pixelSize : pixelSize / 2 };
+
+    /// <summary>The glyph from the first face that has it; null (logged once per codepoint) when none has it.</summary>
+    public FaceGlyph? Find(int codepoint, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         foreach (var face in _faces)
@@ -41,10 +45,12 @@ public sealed class GlyphSource : IDisposable
             var g = face.Rasterise(codepoint, pixelSize);
             if (g != null) return g;
         }
-        if (!char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)) && _reportedMissing.Add(codepoint))
+        if (!IsBlank(codepoint) && _reportedMissing.Add(codepoint))
             Debug.LogWarning($"no font has a glyph for U+{codepoint:X4}");
-        return new GlyphBitmap { Codepoint = codepoint, Advance = codepoint == 0x3000 ? pixelSize : pixelSize / 2 };
+        return null;
     }
+
+    private static bool IsBlank(int codepoint) => codepoint < 0x10000 && (char.IsWhiteSpace((char)codepoint) || char.IsControl((char)codepoint));
 
     public void Dispose()
     {

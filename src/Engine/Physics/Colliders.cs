@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Receives trigger contacts of the colliders on its object (and of colliders under its rigid body).
-/// Implement only what you need; <paramref name="other"/> is the collider that was met.</summary>
+/// Implement only what you need, as public methods; the argument is the collider that was met (its tag, layer
+/// and object; after an exit caused by destruction it may already be destroyed). A pair meets when at least
+/// one of the two is a trigger; only active, enabled behaviours hear it.</summary>
 public interface ITriggerHandler
 {
     void OnTriggerEnter(Collider other) { }
@@ -37,6 +39,9 @@ public abstract class Collider : Behaviour, IListSlot
     internal int QueryStamp;
     internal Rigidbody? Body;
     internal int BodyVersion = -1;
+    // Who hears this collider's contacts, gathered once per step that has any.
+    internal List<ITriggerHandler>? Handlers;
+    internal int HandlersStep = -1;
 
     internal bool Registered => Index >= 0;
     int IListSlot.Index { get => Index; set => Index = value; }

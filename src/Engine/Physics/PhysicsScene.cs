@@ -21,6 +21,7 @@ internal sealed partial class PhysicsScene
     private int _nextId;
     private int _bodyVersion;
     private int _stamp;
+    private int _steps;
 
     public float CellSize = 2f;
     /// <summary>A move longer than this in one step is a teleport: no sweep along it.</summary>
@@ -68,6 +69,7 @@ internal sealed partial class PhysicsScene
     public void Step()
     {
         float dt = _world.Clock.DeltaTime;
+        _steps++;
         MoveBodies(dt);
         RefreshShapes();
         BuildGrid();

@@ -64,11 +64,14 @@ public static class UIDraw
             * Matrix4x4.CreateScale(scale, -scale, 1) * Matrix4x4.CreateTranslation(0, screenHeight, 0);
         var tint = g.tintColor;
         bool plain = tint == Color.white && alpha >= 1f;
+        bool snap = texture.Kind == UITextureKind.FontAtlas;
         var verts = mesh.Vertices;
         foreach (var index in mesh.Indices)
         {
             var v = verts[index];
             var p = Vector2.Transform(new Vector2(v.position.X, v.position.Y), m);
+            // Glyphs are rasterised at their screen size; whole-pixel corners keep them sharp.
+            if (snap) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             var col = v.color;
             if (!plain)
             {

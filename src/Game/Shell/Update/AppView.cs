@@ -1,7 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Tweening;
 
 namespace Quellbase;
 
@@ -48,12 +47,6 @@ public class AppView : View
 
     public bool ScriptsStarted => scriptsStarted;
 
-    // The facade names its start view through a hook; set it as soon as the assembly loads.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Hook() => AppFacade.AddStartView ??= panel => panel.AddComponent<AppView>();
-
     protected override void Awake() => Screen = new UpdateScreen(gameObject);
 
     protected override void Start()
@@ -64,7 +57,7 @@ public class AppView : View
         RemoveMessage(this, MessageList);
         gameObject.SetActive(true);
         Screen.ShowBar(true);
-        StartCoroutine(OpeningAnimation());
+        OpeningAnimation();
         Screen.ShowWindow(false);
         Screen.OnConfirm = OnClickUpdate;
         Screen.WireButton();
@@ -72,20 +65,17 @@ public class AppView : View
         RegisterMessage(this, MessageList);
     }
 
-    // A 1.5 s fade of "start_ani/bg" from clear to white, then 1 s more.
-    private IEnumerator OpeningAnimation()
+    // "start_ani/bg" fades from clear to white over 1.5 s, then a 1 s value tween serves as a delay.
+    private void OpeningAnimation()
     {
         Screen.SetStartAlpha(0);
-        for (float t = 0; t < 1.5f; t += Time.deltaTime)
-        {
-            Screen.SetStartAlpha(t / 1.5f);
-            yield return null;
-        }
-        Screen.SetStartAlpha(1);
-        yield return new WaitForSeconds(1f);
-        Screen.HideStartAnimation();
-        isStartAniEnd = true;
-        UpdateEnd();
+        Tweens.To(() => Screen.StartAlpha, Screen.SetStartAlpha, 1f, 1.5f).OnComplete(() =>
+            Tweens.To(() => 1f, _ => { }, 1f, 1f).OnComplete(() =>
+            {
+                Screen.HideStartAnimation();
+                isStartAniEnd = true;
+                UpdateEnd();
+            }));
     }
 
     public override void OnMessage(IMessage message)

@@ -33,7 +33,8 @@ public class GameManager : Manager
     private void Init()
     {
         World.Current.DontDestroyOnLoad(gameObject);
-        // Frame rate and screen sleep belong to the desktop host (60 frames per second, never sleeps).
+        Screen.sleepTimeout = -1; // never sleep
+        Application.targetFrameRate = AppConst.GameFrameRate;
         CheckExtractResource();
     }
 

@@ -243,7 +243,7 @@ public sealed class UpdateFlow
             var head = client.HeadLengthAsync(ResourceClient.WithStamp(ResourceClient.FileUrl(versionUrl, fetch[i].Path)));
             yield return Wait(head);
             if (head.IsCompletedSuccessfully) total += head.Result;
-            else Debug.LogWarning("Error While Getting Length: " + ErrorText(head.Exception!));
+            else Debug.LogWarning("Error While Getting Length: " + (head.Exception is { } error ? ErrorText(error) : "cancelled"));
         }
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Info] 更新文件总大小:{0:N2}MB", total / MiB));
         waitUpdate = true;

@@ -1,15 +1,18 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Quellbase;
 
 /// <summary>
-/// The widgets of the update view under "StartPanel": the bar "bar" with its text "bar/text", the opening
+/// The widgets of the update view under "StartPanel": the slider "bar" with its text "bar/text", the opening
 /// image "start_ani/bg", and the size window "window" with "window/text" and the button "window/btn_sure".
-/// Holds what is shown, so the view's rules can be checked headless, and pushes it to the widgets.
+/// Keeps what is shown (so the view's rules can be checked headless) and pushes it to the controls.
 /// </summary>
 public class UpdateScreen
 {
     private readonly GameObject _root;
+    private Slider? _slider;
 
     public UpdateScreen(GameObject root)
     {
@@ -17,7 +20,7 @@ public class UpdateScreen
         Current = this;
     }
 
-    /// <summary>The screen of the live update view, for a host that draws it without the UI controls.</summary>
+    /// <summary>The screen of the live update view, for a host that wants to read it.</summary>
     public static UpdateScreen? Current { get; private set; }
 
     public string BarText { get; private set; } = "";
@@ -33,30 +36,69 @@ public class UpdateScreen
 
     public GameObject? Child(string path) => _root.transform.Find(path)?.gameObject;
 
-    public void SetBarText(string text) { BarText = text; Widgets.SetText(Child("bar/text"), text); }
-    public void SetProgress(int value) { Progress = value; Widgets.SetSlider(Child("bar"), Progress, ProgressMax); }
-    public void SetProgressMax(int value) { ProgressMax = value; Widgets.SetSlider(Child("bar"), Progress, ProgressMax); }
-    public void SetWindowText(string text) { WindowText = text; Widgets.SetText(Child("window/text"), text); }
-    public void SetButtonText(string text) { ButtonText = text; Widgets.SetText(Child("window/btn_sure/text"), text); }
-    public void SetStartAlpha(float alpha) { StartAlpha = alpha; Widgets.SetAlpha(Child("start_ani/bg"), alpha); }
+    public void SetBarText(string text) { BarText = text; SetText("bar/text", text); }
+    public void SetWindowText(string text) { WindowText = text; SetText("window/text", text); }
+    public void SetButtonText(string text) { ButtonText = text; SetText("window/btn_sure/text", text); }
+
+    public void SetProgress(int value) { Progress = value; PushSlider(); }
+    public void SetProgressMax(int value) { ProgressMax = value; PushSlider(); }
+
+    public void SetStartAlpha(float alpha)
+    {
+        StartAlpha = alpha;
+        if (Child("start_ani/bg")?.GetComponent<Image>() is { } bg) bg.color = new Color(1f, 1f, 1f, alpha);
+    }
+
     public void ShowBar(bool shown) => Child("bar")?.SetActive(shown);
     public void ShowWindow(bool shown) => Child("window")?.SetActive(shown);
     public void HideStartAnimation() => Child("start_ani")?.SetActive(false);
 
-    /// <summary>The confirm button was pressed (its click listener calls this).</summary>
+    /// <summary>The confirm button was pressed.</summary>
     public void Confirm() => OnConfirm?.Invoke();
 
-    public void WireButton() => Widgets.OnClick(Child("window/btn_sure"), Confirm);
-}
+    /// <summary>Every earlier click listener goes; the button confirms.</summary>
+    public void WireButton()
+    {
+        if (Child("window/btn_sure")?.GetComponent<Button>() is not { } button) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(Confirm);
+    }
 
-/// <summary>
-/// Where the update view meets the UI controls (text, slider, image colour, button). Until the UI toolkit's
-/// controls are on main these keep only the view's own state.
-/// </summary>
-public static class Widgets
-{
-    public static Action<GameObject?, string> SetText = (_, _) => { };
-    public static Action<GameObject?, int, int> SetSlider = (_, _, _) => { };
-    public static Action<GameObject?, float> SetAlpha = (_, _) => { };
-    public static Action<GameObject?, Action> OnClick = (_, _) => { };
+    private void SetText(string path, string text)
+    {
+        if (Child(path)?.GetComponent<Text>() is { } label) label.text = text;
+    }
+
+    private void PushSlider()
+    {
+        var slider = Slider();
+        if (slider == null) return;
+        slider.maxValue = ProgressMax;
+        slider.value = Progress;
+    }
+
+    // A layout whose bar has no slider still shows progress: a read-only slider with a fill under the text.
+    private Slider? Slider()
+    {
+        if (_slider != null) return _slider;
+        var bar = Child("bar");
+        if (bar == null) return null;
+        _slider = bar.GetComponent<Slider>();
+        if (_slider != null) return _slider;
+        var fill = new GameObject("fill");
+        fill.transform.SetParent(bar.transform, false);
+        fill.transform.SetAsFirstSibling();
+        var rect = UIRuntime.RectOf(fill);
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        var image = fill.AddComponent<Image>();
+        image.color = new Color(0.98f, 0.74f, 0.28f, 0.95f);
+        image.raycastTarget = false;
+        _slider = bar.AddComponent<Slider>();
+        _slider.fillRect = rect;
+        _slider.interactable = false;
+        _slider.wholeNumbers = true;
+        return _slider;
+    }
 }

@@ -1,0 +1,92 @@
+-- The lobby: the panel from the bundle "panels_lobby", its buttons, the music slider, the nickname field, and a
+-- short notice (from "panels_common") after each choice. Opens as soon as this file is required.
+
+local Lobby = {}
+
+local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
+
+local res = Quellbase.LuaHelper.GetResManager()
+local panels = Quellbase.LuaHelper.GetPanelManager()
+local sound = Quellbase.LuaHelper.GetSoundManager()
+
+Lobby.panel = nil
+Lobby.nickname = ""
+Lobby.choice = nil
+
+local function click(name)
+  if sound then sound:PlaySound2D("lobby", name or "click") end
+end
+
+local function find(path)
+  local t = Lobby.panel.transform:Find(path)
+  if t == nil then error("lobby: no object " .. path) end
+  return t.gameObject
+end
+
+local function text(path) return find(path):GetComponent(typeOf("Engine.UI.Text")) end
+
+-- A notice under the title that fades out after a moment; a newer one replaces it.
+function Lobby.Notice(message)
+  if Lobby.toast ~= nil and not IsNull(Lobby.toast) then GameObject.Destroy(Lobby.toast) end
+  local toast = panels:NewPanelSync("common", "Toast", Lobby.panel.transform, false)
+  if toast == nil then return end
+  Lobby.toast = toast
+  toast.transform:Find("Text").gameObject:GetComponent(typeOf("Engine.UI.Text")).text = message
+  local group = toast:GetComponent(typeOf("Engine.UI.CanvasGroup"))
+  local fade = Quellbase.LuaTweenHelper.ToFloat(1, 0, 0.45, function(a)
+    if not IsNull(group) then group.alpha = a end
+  end)
+  fade:SetDelay(1.4)
+  fade:OnComplete(function()
+    if not IsNull(toast) then GameObject.Destroy(toast) end
+  end)
+end
+
+local modes = {
+  BtnBattle = { label = "开始战斗", sound = "confirm" },
+  BtnSurvival = { label = "生存模式", sound = "click" },
+  BtnEndless = { label = "无尽模式", sound = "click" },
+}
+
+function Lobby.OnMode(go)
+  local mode = modes[go.name]
+  Lobby.choice = go.name
+  click(mode.sound)
+  local who = Lobby.nickname ~= "" and Lobby.nickname or "指挥官"
+  Lobby.Notice(who .. "，已选择「" .. mode.label .. "」")
+end
+
+function Lobby.OnVolume(go, value)
+  if sound then sound:ChangeBgmVolume(value) end
+  text("Settings/VolumeValue").text = string.format("%d%%", math.floor(value * 100 + 0.5))
+end
+
+function Lobby.OnName(go, value)
+  Lobby.nickname = value
+  text("Player/Name").text = "指挥官 · " .. (value ~= "" and value or "星野")
+end
+
+function Lobby.Open()
+  if res then res:Initialize() end
+  panels:CreatePanel("lobby", "Panel", "", function(panel)
+    if panel == nil then
+      Debug.LogWarning("lobby: the lobby panel could not be created")
+      return
+    end
+    Lobby.panel = panel
+    local bhv = panel:GetComponent(typeOf("Quellbase.LuaBehaviour"))
+    for name in pairs(modes) do bhv:AddListener(find("Modes/" .. name), Lobby.OnMode) end
+    bhv:AddListener(find("Settings/Volume"), Lobby.OnVolume)
+    bhv:AddListener(find("Settings/NameInput"), Lobby.OnName)
+    Debug.Log("lobby: opened " .. panel.name)
+  end)
+  -- The sound manager starts a frame after the managers are added; the music waits for it.
+  Routine.Start(function()
+    Routine.WaitFrame()
+    if sound then sound:PlayBacksound("lobby", "lobby_bgm") end
+  end)
+end
+
+Lobby.Open()
+
+return Lobby
