@@ -11,7 +11,13 @@ public class ScienceManager
     public int initCount;
 
     /// <summary>Builds the battle's science effects (after the event bus is open).</summary>
-    public void Init() => initCount++;
+    public bool busOpenAtInit;
+
+    public void Init()
+    {
+        initCount++;
+        busOpenAtInit = !GameEvent.isEnd;
+    }
 
     public void GetAtbWithSciAtbType(int id, string atb, bool isPlayer, out int fixedValue, out float percents)
     {
