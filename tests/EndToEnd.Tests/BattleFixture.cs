@@ -34,6 +34,7 @@ public sealed class BattleFixture : IDisposable
         // The update flow is not under test: the framework comes up by hand instead of through Main.
         var main = GameObject.Find(ManagerName.Game)!;
         Engine.Object.DestroyImmediate(main.GetComponent<Main>()!);
+        GameObject.Find("StartPanel")?.SetActive(false); // the update view's job once the update is over
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);

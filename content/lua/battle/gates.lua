@@ -80,6 +80,12 @@ function gates.attach(parent)
   return grid
 end
 
+-- QUELL_DEMO_GATE=<type> starts that gate as soon as the buttons are up (screenshots of a running battle).
+local function auto_start()
+  local kind = os ~= nil and os.getenv ~= nil and tonumber(os.getenv("QUELL_DEMO_GATE") or "")
+  if kind ~= nil and gates.buttons[kind] ~= nil then gates.start(kind) end
+end
+
 -- Waits a few frames for the lobby panel, then attaches to its gate grid (or to the UI root without one).
 function gates.open()
   Routine.Start(function()
@@ -90,11 +96,13 @@ function gates.open()
         if hint ~= nil then hint.gameObject:SetActive(false) end
         screen.lobby = lobby.panel
         gates.attach(lobby.panel.transform:Find("Gates/GateGrid"))
+        auto_start()
         return
       end
       Routine.WaitFrame()
     end
     gates.attach(GameObject.Find("UIRoot").transform)
+    auto_start()
   end)
 end
 
