@@ -2,7 +2,7 @@
 -- then runs the chunk "_G.patch.set_active(1, 0, 435)".
 
 local cjson = require "cjson"
-require "lobby.lobby"
+local lobby_ok, lobby_err = pcall(require, "lobby.lobby") if not lobby_ok then Debug.LogError("lobby: " .. tostring(lobby_err)) end
 
 LuaRoot = nil
 Title = nil

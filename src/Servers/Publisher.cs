@@ -87,6 +87,20 @@ public static partial class Publisher
         File.WriteAllText(Path.Combine(folder, FilesName + SigningKey.SignatureSuffix), SigningKey.Sign(key, list));
     }
 
+    /// <summary>A bundle is a zip: give it the version as its archive comment, so its bytes differ and its entries stay.</summary>
+    public static void MarkBundle(string path, string version)
+    {
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Update);
+            zip.Comment = version;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"publish: {Path.GetFileName(path)} is not a zip bundle, left as it is ({e.Message})");
+        }
+    }
+
     /// <summary>
     /// The demo server's version: "1.0.1_demo" at first, and a further part whenever the content tree
     /// changed since the last publish, so an edited script reaches an installed client as an update.
@@ -112,8 +126,7 @@ public static partial class Publisher
         var files = ListFiles(folder);
         foreach (var rel in files.Where(f => f.StartsWith("lua/", StringComparison.Ordinal) && f.EndsWith(".lua", StringComparison.Ordinal)).Take(3))
             File.AppendAllText(Path.Combine(folder, rel), $"\n-- {version}\n");
-        var bundle = files.FirstOrDefault(f => f.EndsWith(".unity3d", StringComparison.Ordinal) || f.EndsWith(".bundle", StringComparison.Ordinal))
-            ?? files.FirstOrDefault(f => f.EndsWith(".json", StringComparison.Ordinal));
-        if (bundle != null) File.AppendAllText(Path.Combine(folder, bundle), "\n");
+        var bundle = files.FirstOrDefault(f => f.EndsWith(".bundle", StringComparison.Ordinal));
+        if (bundle != null) MarkBundle(Path.Combine(folder, bundle), version);
     }
 }

@@ -8,7 +8,8 @@ SERVERS_DLL="$ROOT/src/Servers/bin/Debug/net10.0/quell-servers.dll"
 BIN="$ROOT/src/Desktop/bin/Debug/net10.0"
 STATE="$ROOT/.quell"
 PIDFILE="$STATE/resource-server.pid"
-DEMO=(demo --content "$ROOT/content" --package "$BIN/content" --client-settings "$BIN/settings.json")
+# The server publishes the built package (with its bundles), a few files changed.
+DEMO=(demo --content "$BIN/content" --package "$BIN/content" --client-settings "$BIN/settings.json")
 
 port() { grep -o '"ResourcePort": *[0-9]*' "$BIN/settings.json" | grep -o '[0-9]*$'; }
 listening() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
@@ -36,7 +37,7 @@ case "$cmd" in
     if [ -f "$PIDFILE" ]; then kill "$(cat "$PIDFILE")" 2>/dev/null || true; rm -f "$PIDFILE"; fi
     ;;
   publish)
-    exec dotnet "$SERVERS_DLL" publish --content "$ROOT/content" --client-settings "$BIN/settings.json" "$@"
+    exec dotnet "$SERVERS_DLL" publish --content "$BIN/content" --client-settings "$BIN/settings.json" "$@"
     ;;
   *)
     echo "usage: src/Servers/serve.sh serve|start|stop|publish --version V" >&2

@@ -31,10 +31,13 @@ public sealed class UpdateFixture : IDisposable
             + "_G.patch = { set_active = function(a, b, c) _G.patched = a + b + c end }\n");
         Write(Package, "lua/bases/base.lua", "return {}\n");
         Write(Package, "lua/panels/lobby.lua", "return { name = 'lobby' }\n");
-        var bundle = new byte[300_000];
-        new Random(5).NextBytes(bundle);
+        // A bundle is a zip; random bytes keep it large enough to stop a transfer half-way.
+        var bytes = new byte[300_000];
+        new Random(5).NextBytes(bytes);
         Directory.CreateDirectory(Path.Combine(Package, "bundles"));
-        File.WriteAllBytes(Path.Combine(Package, "bundles/ui.bundle"), bundle);
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(Package, "bundles/ui.bundle"), System.IO.Compression.ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry("Panel.bin", System.IO.Compression.CompressionLevel.NoCompression).Open())
+            entry.Write(bytes);
         Publisher.Package(Package, PackageVersion);
         Server = StartServer(ResourceServer.FreePort());
         Settings = SettingsFor(Server.Port, Password);

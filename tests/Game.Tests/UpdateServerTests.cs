@@ -34,7 +34,7 @@ public class UpdateServerTests : IDisposable
     {
         using var head = await http.SendAsync(Request(HttpMethod.Head, "1_0_1_demo/bundles/ui.bundle?v=20260727100705"));
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
-        Assert.Equal(300_001, head.Content.Headers.ContentLength);
+        Assert.Equal(new FileInfo(Path.Combine(f.VersionFolder("1.0.1_demo"), "bundles/ui.bundle")).Length, head.Content.Headers.ContentLength);
 
         using var get = await http.SendAsync(Request(HttpMethod.Get, "version.txt"));
         Assert.Equal("1.0.1_demo", await get.Content.ReadAsStringAsync());
@@ -77,6 +77,18 @@ public class UpdateServerTests : IDisposable
         UpdateFixture.Write(f.Package, "lua/panels/lobby.lua", "return { edited = true }\n");
         Assert.Equal("1.0.1.1_demo", Publisher.DemoVersion(root, f.Package));
         Assert.Equal("1.0.1.1_demo", Publisher.DemoVersion(root, f.Package));
+    }
+
+    [Fact]
+    public void The_changed_bundle_is_still_a_bundle_with_the_same_entries()
+    {
+        var changed = Path.Combine(f.VersionFolder("1.0.1_demo"), "bundles/ui.bundle");
+        var original = Path.Combine(f.Package, "bundles/ui.bundle");
+        Assert.NotEqual(Publisher.Md5Hex(File.ReadAllBytes(original)), Publisher.Md5Hex(File.ReadAllBytes(changed)));
+        using var a = System.IO.Compression.ZipFile.OpenRead(original);
+        using var b = System.IO.Compression.ZipFile.OpenRead(changed);
+        Assert.Equal(a.Entries.Select(e => (e.FullName, e.Crc32)), b.Entries.Select(e => (e.FullName, e.Crc32)));
+        Assert.Equal("1.0.1_demo", b.Comment);
     }
 
     [Fact]

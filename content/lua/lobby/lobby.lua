@@ -67,7 +67,6 @@ function Lobby.OnName(go, value)
 end
 
 function Lobby.Open()
-  if res then res:Initialize() end
   panels:CreatePanel("lobby", "Panel", "", function(panel)
     if panel == nil then
       Debug.LogWarning("lobby: the lobby panel could not be created")
@@ -87,6 +86,12 @@ function Lobby.Open()
   end)
 end
 
+if panels == nil then
+  Debug.LogWarning("lobby: no PanelManager, the lobby stays closed")
+  return Lobby
+end
+-- The update hands over the bundle manifest; until it does, the lobby reads it itself, once.
+if res then res:Initialize() end
 Lobby.Open()
 
 return Lobby

@@ -23,14 +23,25 @@ public sealed class LuaHostFixture : IDisposable
         ShellSettings.Override(new Dictionary<string, string> { [ShellSettings.DataDirKey] = DataDir });
         if (withScripts)
         {
+            // The whole script tree, as extraction lays it out: Main.lua requires its neighbours.
+            CopyTree(Path.Combine(AppContext.BaseDirectory, "content", "lua"), DataDir + "lua");
             Directory.CreateDirectory(DataDir + "lua/bases");
-            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "lua", "Main.lua"), DataDir + "lua/Main.lua");
             // The same name in "bases" must lose to the one in "lua".
             File.WriteAllText(DataDir + "lua/bases/Main.lua", "decoy = true function Main() decoyMain = true end");
         }
         new GameObject(ManagerName.Game);
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         Manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
     }
 
     public LuaState Lua => Manager.State!;

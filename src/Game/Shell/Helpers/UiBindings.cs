@@ -13,4 +13,6 @@ using LuaBinding;
 [assembly: LuaExposeType(typeof(Engine.UI.CanvasGroup))]
 [assembly: LuaExposeType(typeof(Engine.Tweening.Tween))]
 [assembly: LuaExposeType(typeof(Engine.Audio.AudioSource))]
+[assembly: LuaExposeType(typeof(Engine.Template))]
 [assembly: LuaExposeType(typeof(Quellbase.AssetBundle), "Quellbase")]
+[assembly: LuaExposeType(typeof(Quellbase.TextAsset), "Quellbase")]

@@ -16,11 +16,14 @@ public class ResourceManager : Manager
     private Dictionary<string, AssetBundle?>? bundles;
     // Bundles whose dependencies are loading right now: meeting one again is a cycle in the manifest.
     private readonly List<string> loading = new();
+    private bool cycleReported;
 
     /// <summary>Where bundles are read from; the data directory unless a test points elsewhere.</summary>
     internal string? DataDirOverride;
 
-    private string DataDir => DataDirOverride ?? Util.DataPath;
+    private string DataDir => WithSlash(DataDirOverride ?? Util.DataPath);
+
+    private static string WithSlash(string dir) => dir.EndsWith('/') ? dir : dir + "/";
 
     [LuaHide] public AssetBundleManifest? Manifest => manifest;
 
@@ -76,13 +79,20 @@ public class ResourceManager : Manager
             ?? throw new ArgumentException($"bundle name '{abname}' leaves the data directory");
         if (loading.Contains(abname))
         {
-            Debug.LogError("ResourceManager: bundle dependency cycle: " + string.Join(" -> ", loading.Append(abname)));
+            // Once per outermost load: the nested loads of one cycle would meet it again and again.
+            if (!cycleReported)
+                Debug.LogError("ResourceManager: bundle dependency cycle: " + string.Join(" -> ", loading.Skip(loading.IndexOf(abname)).Append(abname)));
+            cycleReported = true;
             return null;
         }
         Debug.LogWarning("LoadFile::>> " + DataDir + abname);
         loading.Add(abname);
         try { LoadDependencies(abname); }
-        finally { loading.Remove(abname); }
+        finally
+        {
+            loading.Remove(abname);
+            if (loading.Count == 0) cycleReported = false;
+        }
 
         var bytes = File.ReadAllBytes(path);
         var bundle = AssetBundle.LoadFromMemory(bytes, abname);

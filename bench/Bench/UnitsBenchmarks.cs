@@ -1,0 +1,101 @@
+using System.Numerics;
+using APP;
+using BenchmarkDotNet.Attributes;
+using BT;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// Units from the real soldier and monster templates (trigger capsules, kinematic bodies, agents, animators,
+/// model meshes) walking on the level "Leve001", each running a unit tree that aims at the nearest enemy, with
+/// the battle camera refreshing their bars and flashes; one operation is one headless frame.
+/// </summary>
+[MemoryDiagnoser]
+public class UnitsBenchmarks
+{
+    [Params(100, 500, 2000)]
+    public int Units;
+
+    private World _world = null!;
+    private NavMeshAgent[] _agents = null!;
+    private Random _random = null!;
+
+    private sealed class BenchUnit : PersonAI
+    {
+        public List<PersonAI>? foes;
+
+        protected override void Init()
+        {
+            base.Init();
+            CollectRenderers();
+            _root!.AddChild(new CheckInAttackRange<PersonAI>(6f, transform, foes, GameDefine.TrackTarget, "aim", "angle"));
+        }
+
+        protected override void InitDB()
+        {
+            hpDataId = database!.GetDataId(GameDefine.HP);
+            hpLimitDataId = database.GetDataId(GameDefine.HPLimit);
+            database.SetData(hpLimitDataId, 100);
+            database.SetData(hpDataId, 100);
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.WriteToConsole = false;
+        _world = World.Reset();
+        _world.SceneSource = new JsonSceneSource();
+        SceneManager.LoadScene("Leve001", LoadSceneMode.Additive);
+        _random = new Random(11);
+        var logic = GameLogic.Instance;
+        logic.gameMode = 1;
+        logic.playerList.Clear();
+        logic.enemyList.Clear();
+        var offset = new GameObject("CameraOffest");
+        var cam = new GameObject("Camera");
+        cam.transform.SetParent(offset.transform, false);
+        cam.transform.localPosition = new Vector3(0, 14, -12);
+        logic.gameCamera = cam.AddComponent<Camera>();
+        offset.AddComponent<GameCamera>().Init();
+        var soldier = Resources.Load("Units/TestSoldier");
+        var monster = Resources.Load("Units/TestMonster");
+        _agents = new NavMeshAgent[Units];
+        for (int i = 0; i < Units; i++)
+        {
+            bool hero = i % 2 == 0;
+            var go = Engine.Object.Instantiate(hero ? soldier : monster, RandomPoint(), Quaternion.Identity)!;
+            var unit = go.AddComponent<BenchUnit>();
+            unit.foes = hero ? logic.enemyList : logic.playerList;
+            unit.AIInit(i);
+            (hero ? logic.playerList : logic.enemyList).Add(unit);
+            _agents[i] = go.GetComponent<NavMeshAgent>()!;
+        }
+        logic.Player = logic.playerList[0];
+        _world.Step(1f / 60f);
+        foreach (var a in _agents) a.SetDestination(PointNear(a.transform.position));
+        for (int i = 0; i < 120; i++) Frame();
+    }
+
+    // Inside the walls of the level, clear of its middle.
+    private Vector3 RandomPoint() => new(((float)_random.NextDouble() * 2f - 1f) * 55f, 0f, ((float)_random.NextDouble() * 2f - 1f) * 55f);
+
+    private Vector3 PointNear(Vector3 p)
+    {
+        float x = p.X + ((float)_random.NextDouble() * 2f - 1f) * 8f;
+        float z = p.Z + ((float)_random.NextDouble() * 2f - 1f) * 8f;
+        return new Vector3(Math.Clamp(x, -60f, 60f), 0f, Math.Clamp(z, -60f, 60f));
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        for (int i = 0; i < _agents.Length; i++)
+        {
+            var a = _agents[i];
+            if (a.remainingDistance < 0.5f) a.SetDestination(PointNear(a.transform.position));
+        }
+        _world.Step(1f / 60f);
+    }
+}

@@ -1,0 +1,55 @@
+using Engine;
+using Engine.UI;
+using Quellbase;
+
+namespace Game.Tests;
+
+/// <summary>The demo lobby as shipped: bundles built from content/bundles-src, opened by content/lua/lobby.</summary>
+public class PanelsLobbyTests
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static (PanelWorld w, GameObject panel) OpenLobby()
+    {
+        var w = new PanelWorld();
+        AssetBundleBuilder.Build(Path.Combine(Content, "bundles-src"), w.DataDir);
+        w.Lua.AddSearchPath(Path.Combine(Content, "lua"));
+        w.Lua.Start();
+        w.Lua.DoString("lobby = require 'lobby.lobby'");
+        w.Frame();
+        var panel = w.UiRoot.Find("lobbyPanel")!.gameObject;
+        return (w, panel);
+    }
+
+    private static string TextAt(GameObject panel, string path) => panel.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void The_lobby_opens_from_its_bundle_and_its_buttons_slider_and_field_reach_the_scripts()
+    {
+        var (w, panel) = OpenLobby();
+        using var _ = w;
+        Assert.Equal("星港突围", TextAt(panel, "Title"));
+        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle"],
+            w.Resources.Manifest!.GetAllAssetBundles());
+
+        var field = panel.transform.Find("Settings/NameInput")!.gameObject.GetComponent<InputField>()!;
+        field.text = "阿岚";
+        w.Click(panel.transform.Find("Modes/BtnSurvival")!.gameObject);
+
+        Assert.Equal("BtnSurvival", w.Lua.DoStringResults("return lobby.choice")[0]);
+        Assert.Equal("指挥官 · 阿岚", TextAt(panel, "Player/Name"));
+        Assert.Equal("阿岚，已选择「生存模式」", TextAt(panel, "common_Toast/Text"));
+        Assert.Equal(1, w.Sounds.SoundSource!.oneShotCount); // the click clip from music_lobby
+
+        panel.transform.Find("Settings/Volume")!.gameObject.GetComponent<Slider>()!.value = 0.25f;
+        Assert.Equal("25%", TextAt(panel, "Settings/VolumeValue"));
+        Assert.Equal(0.25f, w.Sounds.BgmSource!.volume);
+
+        w.Frame(150); // the notice fades and goes
+        Assert.Null(panel.transform.Find("common_Toast"));
+
+        w.Lua.DoString("lobby.Open()"); // opening again keeps the one panel
+        Assert.Single(w.UiRoot.Children, c => c.gameObject.name == "lobbyPanel");
+        Assert.Equal(0, w.Log.Count(LogType.Error, ""));
+    }
+}
