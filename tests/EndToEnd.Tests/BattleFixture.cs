@@ -96,3 +96,10 @@ public sealed class BattleFixture : IDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>Battle tests share the engine's and the driver's statics: they run one at a time, alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BattleCollection
+{
+    public const string Name = "Battle";
+}

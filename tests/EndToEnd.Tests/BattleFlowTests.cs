@@ -4,6 +4,7 @@ using Engine;
 namespace EndToEnd.Tests;
 
 /// <summary>Kills, hero deaths, tasks, the win and the guards on results, through the demo scripts.</summary>
+[Collection(BattleCollection.Name)]
 public class BattleFlowTests
 {
     private static void Start(BattleFixture f, int kind, string overrides)
@@ -29,14 +30,16 @@ public class BattleFlowTests
     private static string Last(BattleFixture f, string what) =>
         (string)f.Eval("table.concat(require('battle.services').last('" + what + "'), ',')")!;
 
-    private static void Kill(BattleFixture f, EnemyAI e, int heroId)
+    private static void Kill(BattleFixture f, PersonAI unit, int heroId)
     {
+        var e = (EnemyAI)unit;
         e.database!.SetData(GameDefine.SourceOfHurtID, heroId);
         f.Logic.EnemyDeath(e);
     }
 
-    private static void HeroDies(BattleFixture f, PlayerAI hero)
+    private static void HeroDies(BattleFixture f, PersonAI unit)
     {
+        var hero = (PlayerAI)unit;
         f.Logic.playerList!.Remove(hero);
         f.Logic.PlayerDeath(hero);
         GameObject.Destroy(hero.gameObject);

@@ -7,6 +7,7 @@ using LuaBinding;
 namespace EndToEnd.Tests;
 
 /// <summary>Gate battles started from the lobby's gate buttons and run by the demo scripts at a fixed step.</summary>
+[Collection(BattleCollection.Name)]
 public class BattleGateTests
 {
     private static bool PoolsOpen() =>
@@ -99,7 +100,7 @@ public class BattleGateTests
         Assert.True(GameEvent.isEnd);
         Assert.False(PoolsOpen());
         Assert.Empty(logic.gameTimer.timerInfoList);
-        Assert.Null(logic.playerList);
+        Assert.Empty(logic.playerList);
         float clock = GameTimer.gameTime;
         int details = f.Count("refresh_gate_detail");
         f.Frames(30);
@@ -124,7 +125,7 @@ public class BattleGateTests
         for (int i = 0; i < 2000 && f.Count("open_lose_window") == 0; i++)
         {
             f.World.Step(BattleFixture.Step);
-            var enemy = f.Logic.enemyList!.FirstOrDefault();
+            var enemy = f.Logic.enemyList.FirstOrDefault() as EnemyAI;
             if (enemy != null && enemy.crazyCount != crazy) { crazy = enemy.crazyCount; crazyAt.Add(GameTimer.gameTime); }
         }
         float warnAt = (float)(double)f.Eval("require('battle.services').record[(function() for i, e in ipairs(require('battle.services').record) do if e.what == 'refresh_time_out_tips' then return i end end end)()].at")!;
@@ -198,7 +199,7 @@ public class BattleGateTests
         Assert.False(f.Logic.isStart);
         Assert.True(GameEvent.isEnd);
         Assert.Null(SceneManager.GetSceneByName("Leve001"));
-        Assert.Null(f.Logic.playerList);
+        Assert.Empty(f.Logic.playerList);
 
         f.StartGate(2);
         Assert.Equal(1.0, f.Eval("require('battle.screen').started_count"));

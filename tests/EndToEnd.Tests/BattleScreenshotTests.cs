@@ -4,6 +4,7 @@ using Engine.Raylib;
 namespace EndToEnd.Tests;
 
 /// <summary>A running gate battle drawn in the real window under Xvfb: the level scene under the HUD's countdown.</summary>
+[Collection(BattleCollection.Name)]
 public class BattleScreenshotTests
 {
     [WindowFact]

@@ -3,35 +3,32 @@ using Engine;
 namespace APP;
 
 /// <summary>
-/// The least a battle unit offers the driver until the unit base takes its place: an id, HP, the running
-/// flag that pause clears, and a delete that leaves the unit's list and destroys its object.
+/// The least a battle unit offers the driver until the heroes and enemies of their own subsystem arrive: a
+/// unit base with an HP pool and an empty tree, and a delete that leaves the unit's list and destroys it.
 /// </summary>
-public abstract class BattleUnit : MonoBehaviour
+public abstract class BattleUnit : PersonAI
 {
-    public int personId;
-    public bool isRunning = true;
-    public Database? database;
-    private int _hp;
-    public int HPLimit = 100;
-
-    public int HP
+    /// <summary>Starts the unit with its id and a full HP pool.</summary>
+    public void Begin(int id, int hpLimit)
     {
-        get => _hp;
-        set => _hp = Math.Clamp(value, 0, HPLimit);
+        startHp = hpLimit;
+        AIInit(id);
     }
 
-    protected override void Awake()
-    {
-        database = gameObject.GetComponent<Database>() ?? gameObject.AddComponent<Database>();
-    }
+    private int startHp = 100;
 
-    public virtual void OnPause() { }
-    public virtual void OnResume() { }
+    protected override void InitDB()
+    {
+        hpLimitDataId = database!.GetDataId(GameDefine.HPLimit);
+        hpDataId = database.GetDataId(GameDefine.HP);
+        database.SetData(hpLimitDataId, startHp);
+        database.SetData(hpDataId, startHp);
+    }
 
     /// <summary>The list of the driver that holds this unit, if any.</summary>
     protected abstract void LeaveList(GameLogic logic);
 
-    public virtual void Delete()
+    public override void Delete()
     {
         LeaveList(GameLogic.Instance);
         if (!gameObject.IsDestroyed) GameObject.Destroy(gameObject);

@@ -92,13 +92,11 @@ public static class EnemyCreate
     {
         var logic = GameLogic.Instance;
         var enemy = UnitBody.Make<EnemyAI>("Enemy" + id, logic.enemyGroup?.transform, at, EnemyColor, 1.6f);
-        enemy.personId = id;
+        enemy.Begin(id, 300);
         enemy.birthPos = at;
         enemy.isIncludedEnemySum = counted;
-        enemy.HPLimit = 300;
-        enemy.HP = 300;
         enemy.database!.SetData(GameDefine.SurvivalWave, wave);
-        (logic.enemyList ??= new List<EnemyAI>()).Add(enemy);
+        logic.enemyList.Add(enemy);
         if (counted) logic.enemySum++;
         return enemy;
     }

@@ -18,8 +18,6 @@ public class PlayerAI : BattleUnit
     /// <summary>Remaining whole seconds of the skill cooldown; no skill yet.</summary>
     public virtual int GetSkillCD() => 0;
 
-    public virtual void RefreshUI() { }
-
     protected override void LeaveList(GameLogic logic) => logic.playerList?.Remove(this);
 }
 

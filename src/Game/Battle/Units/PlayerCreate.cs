@@ -12,12 +12,10 @@ public static class PlayerCreate
     public static PlayerAI NewPlayer(int id, Vector3 pos)
     {
         var logic = GameLogic.Instance;
-        var list = logic.playerList ??= new List<PlayerAI>();
+        var list = logic.playerList;
         var at = pos + new Vector3(1.5f * list.Count, 0, 0);
         var hero = UnitBody.Make<PlayerAI>("Player" + id, logic.playerGroup?.transform, at, HeroColor, 1.8f);
-        hero.personId = id;
-        hero.HPLimit = 1000;
-        hero.HP = 1000;
+        hero.Begin(id, 1000);
         list.Add(hero);
         if (logic.Player == null) logic.Player = hero;
         else hero.ShowHideRole(false);

@@ -48,8 +48,8 @@ public class GameCountDown : ITimerBehaviour
         else if (isWaitStartCrazy && now > crazyTime)
         {
             crazyTime += 10;
-            foreach (var e in logic.enemyList?.ToArray() ?? System.Array.Empty<EnemyAI>())
-                if (!e.IsDestroyed) e.Crazy();
+            foreach (var e in logic.enemyList.ToArray())
+                if (e is EnemyAI { IsDestroyed: false } enemy) enemy.Crazy();
         }
     }
 

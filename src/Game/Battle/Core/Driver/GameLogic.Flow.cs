@@ -55,20 +55,17 @@ public partial class GameLogic
         gameTimer?.Resume();
     }
 
-    private static void SetRunning<T>(List<T>? units, bool running) where T : BattleUnit
+    private static void SetRunning<T>(List<T>? units, bool running) where T : PersonAI
     {
         if (units == null) return;
         foreach (var u in units.ToArray())
-        {
-            u.isRunning = running;
-            if (running) u.OnResume(); else u.OnPause();
-        }
+            if (running) u.Resume(); else u.Pause();
     }
 
     /// <summary>A gate or survival enemy has died. A second report of the same enemy is ignored.</summary>
     public void EnemyDeath(EnemyAI e)
     {
-        if (!_deadEnemies.Add(e) || enemyList == null || !enemyList.Contains(e))
+        if (!_deadEnemies.Add(e) || !enemyList.Contains(e))
         {
             Debug.LogWarning("GameLogic: EnemyDeath of an enemy that is not alive in this battle; ignored");
             return;
@@ -139,7 +136,7 @@ public partial class GameLogic
     public void ChangePlayer()
     {
         if (playerList == null || playerList.Count == 0) return;
-        PlayerAI next;
+        PersonAI next;
         if (playerList.Count == 1) next = playerList[0];
         else
         {
@@ -155,7 +152,7 @@ public partial class GameLogic
     public void RecoverPlayerHp()
     {
         if (Player == null) return;
-        Player.HP += (int)(Player.HPLimit * 0.05f);
+        Player.HP += (int)(Player.LimitHp * 0.05f);
     }
 
     /// <summary>Reports the win once; the window opens now or after 5 s. A win after a reported loss is refused.</summary>
@@ -227,16 +224,16 @@ public partial class GameLogic
         playerDeathData = null;
         bulletList = null;
         player = null;
-        playerList = null;
+        playerList = new();
         rewardList = null;
-        enemyList = null;
+        enemyList = new();
         DeletePooled(bulletGroup);
         DeletePooled(otherGroup);
         _serial++;
         _state = BattleState.Idle;
     }
 
-    private static void DeleteAll<T>(List<T>? units) where T : BattleUnit
+    private static void DeleteAll<T>(List<T>? units) where T : PersonAI
     {
         if (units == null) return;
         var snapshot = units.ToArray();

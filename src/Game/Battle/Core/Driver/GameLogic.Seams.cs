@@ -1,12 +1,23 @@
 namespace APP;
 
-// Calls into the battle camera, damage numbers and damage rules; each is bodied where that piece lives.
+// The battle camera, damage numbers and damage rules as the set-ups and the exit drive them.
 public partial class GameLogic
 {
-    partial void CameraInit();
-    partial void CameraClose();
-    partial void CameraRefresh();
-    partial void DmgTextSwitch(bool isOn);
-    partial void DmgTextClearAll();
-    partial void DamageRulesInit();
+    private GameCamera? Camera()
+    {
+        if (cameraOffest == null || cameraOffest.IsDestroyed) return null;
+        return cameraOffest.GetComponent<GameCamera>() ?? cameraOffest.AddComponent<GameCamera>();
+    }
+
+    private void CameraInit() => Camera()?.Init();
+
+    private void CameraClose() => Camera()?.Close();
+
+    private void CameraRefresh() => Camera()?.RefreshCamera();
+
+    private static void DmgTextSwitch(bool isOn) => DmgText.isOn = isOn;
+
+    private static void DmgTextClearAll() => DmgText.ClearAll();
+
+    private static void DamageRulesInit() => PersonCauseDmg.Init();
 }

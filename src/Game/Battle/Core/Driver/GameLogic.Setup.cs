@@ -42,7 +42,6 @@ public partial class GameLogic
             enemySum = 0;
             sciLv = 0;
             isWin = false;
-            dmgTextOn = true;
             DmgTextSwitch(true);
             DamageRulesInit();
             GameEvent.Start();
@@ -78,8 +77,7 @@ public partial class GameLogic
             enemySum = 0;
             sciLv = 0;
             isWin = false;
-            dmgTextOn = GameCallLua.GetDmgTextOnOff();
-            DmgTextSwitch(dmgTextOn);
+            DmgTextSwitch(GameCallLua.GetDmgTextOnOff());
             relifeCount = 0;
             openWindowWaitList = new();
             GameEvent.Start();
@@ -121,8 +119,7 @@ public partial class GameLogic
             enemySum = 0;
             gameMode = 3;
             isWin = false;
-            dmgTextOn = GameCallLua.GetDmgTextOnOff();
-            DmgTextSwitch(dmgTextOn);
+            DmgTextSwitch(GameCallLua.GetDmgTextOnOff());
             relifeCount = 0;
             GameEvent.Start();
         });

@@ -71,15 +71,17 @@ public partial class GameLogic
     public GameObject? otherGroup;
 
     // ---- units and counters ----
-    private PlayerAI? player;
-    public List<PlayerAI>? playerList;
+    private PersonAI? player;
+    /// <summary>The heroes (units of the unit base until the hero class holds them all); never none, emptied anew at the exit.</summary>
+    public List<PersonAI> playerList = new();
     public LuaTable? playerTeam;
     public PlayerDeathData? playerDeathData;
     public List<AirdropAI>? airdropList;
     public List<BulletAI>? bulletList;
     public List<Corpse>? corpseList;
     public List<RewardAI>? rewardList;
-    public List<EnemyAI>? enemyList;
+    /// <summary>The live enemies; never none, like <see cref="playerList"/>.</summary>
+    public List<PersonAI> enemyList = new();
     public LuaTable? gateData;
     public int enemyDataListIdx;
     public int enemyDeathCount;
@@ -125,14 +127,14 @@ public partial class GameLogic
     public LastArrow? LastArrowOf => lastArrow;
 
     /// <summary>The controlled hero. Only its body is shown; none hides the old one and leaves no hero in control.</summary>
-    public PlayerAI? Player
+    public PersonAI? Player
     {
         get => player;
         set
         {
-            if (player != null && !player.IsDestroyed) player.ShowHideRole(false);
+            if (player is PlayerAI { IsDestroyed: false } old) old.ShowHideRole(false);
             player = value;
-            if (value != null && !value.IsDestroyed) value.ShowHideRole(true);
+            if (value is PlayerAI { IsDestroyed: false } hero) hero.ShowHideRole(true);
         }
     }
 
@@ -144,7 +146,6 @@ public partial class GameLogic
     public List<List<int>> GetPlayerListID()
     {
         var result = new List<List<int>>();
-        if (playerList == null) return result;
         var seen = new HashSet<int>();
         for (int i = 0; i < playerList.Count; i++)
             if (seen.Add(playerList[i].personId)) result.Add(new List<int> { i, playerList[i].personId });
@@ -157,7 +158,7 @@ public partial class GameLogic
 
     private PlayerAI? HeroAt(int idx)
     {
-        if (playerList != null && idx >= 0 && idx < playerList.Count) return playerList[idx];
+        if (idx >= 0 && idx < playerList.Count) return playerList[idx] as PlayerAI;
         Debug.LogWarning("GameLogic: no hero at index " + idx + "; its skill cooldown reads 0");
         return null;
     }
@@ -173,13 +174,10 @@ public partial class GameLogic
 
     public void OnOffDmgText(bool isOn)
     {
-        if (dmgTextOn == isOn) return;
-        dmgTextOn = isOn;
-        DmgTextSwitch(isOn);
-        if (!isOn) DmgTextClearAll();
+        if (DmgText.isOn == isOn) return;
+        DmgText.isOn = isOn;
+        if (!isOn) DmgText.ClearAll();
     }
-
-    private bool dmgTextOn;
 
     /// <summary>A delay on a value tween that outlives no battle: dropped when the battle it was made for is gone.</summary>
     private void Delay(float seconds, Action done)

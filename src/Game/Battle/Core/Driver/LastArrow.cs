@@ -44,7 +44,7 @@ public class LastArrow : MonoBehaviour
             return;
         }
         var from = hero.transform.position;
-        EnemyAI? nearest = null;
+        PersonAI? nearest = null;
         float best = float.MaxValue;
         foreach (var e in enemies)
         {
