@@ -38,8 +38,11 @@ public class PanelsLobbyTests
 
         Assert.Equal("BtnSurvival", w.Lua.DoStringResults("return lobby.choice")[0]);
         Assert.Equal("指挥官 · 阿岚", TextAt(panel, "Player/Name"));
-        Assert.Equal("阿岚，已选择「生存模式」", TextAt(panel, "common_Toast/Text"));
+        Assert.Equal("阿岚，已选择「生存模式」", TextAt(panel, "common_Toast/Box/Text"));
         Assert.Equal(1, w.Sounds.SoundSource!.oneShotCount); // the click clip from music_lobby
+        UIRuntime.Current.Layout();
+        var box = UIRuntime.RectOf(panel.transform.Find("common_Toast/Box")!.gameObject).ScreenRect();
+        Assert.Equal((420f, 524f), (box.x, box.y + box.height)); // under the title, centred
 
         panel.transform.Find("Settings/Volume")!.gameObject.GetComponent<Slider>()!.value = 0.25f;
         Assert.Equal("25%", TextAt(panel, "Settings/VolumeValue"));

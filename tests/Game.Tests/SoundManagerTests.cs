@@ -97,6 +97,23 @@ public class SoundManagerTests
         Assert.Null(bare.GetComponent<AudioSource>());
     }
 
+    [Fact]
+    public void A_positional_effect_plays_on_a_temporary_object_that_goes_when_the_clip_ends_and_one_shots_overlap()
+    {
+        using var w = WithMusic();
+        w.Sounds.PlaySound3D("lobby", "click", 1, 2, 3);
+        w.Sounds.PlaySound2D("lobby", "click");
+        w.Sounds.PlaySound2D("lobby", "click");
+        var temp = GameObject.Find("One shot audio")!;
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), temp.transform.position);
+        Assert.Equal(0.5f, temp.GetComponent<AudioSource>()!.volume);
+        Assert.Equal(2, w.Sounds.SoundSource!.oneShotCount);
+
+        w.Frame(12); // 0.2 s: past the 0.1 s clip
+        Assert.True(temp.IsDestroyed);
+        Assert.Equal(0, w.Sounds.SoundSource.oneShotCount);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]

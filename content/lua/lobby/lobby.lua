@@ -31,7 +31,7 @@ function Lobby.Notice(message)
   local toast = panels:NewPanelSync("common", "Toast", Lobby.panel.transform, false)
   if toast == nil then return end
   Lobby.toast = toast
-  toast.transform:Find("Text").gameObject:GetComponent(typeOf("Engine.UI.Text")).text = message
+  toast.transform:Find("Box/Text").gameObject:GetComponent(typeOf("Engine.UI.Text")).text = message
   local group = toast:GetComponent(typeOf("Engine.UI.CanvasGroup"))
   local fade = Quellbase.LuaTweenHelper.ToFloat(1, 0, 0.45, function(a)
     if not IsNull(group) then group.alpha = a end
