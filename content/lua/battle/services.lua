@@ -1,0 +1,80 @@
+-- The script services the battle calls into (UI message centre, saves, tasks, sounds, settings, squad).
+-- Each is set up only when no other script has made it; the demo versions keep what they are told in
+-- `services.record`, so the demo's windows and tests can read the battle's reports.
+
+local services = { record = {} }
+
+local function note(what, ...)
+  local r = services.record
+  r[#r + 1] = { what = what, args = { ... }, at = APP.GameTimer.gameTime }
+end
+services.note = note
+
+function services.count(what)
+  local n = 0
+  for _, e in ipairs(services.record) do if e.what == what then n = n + 1 end end
+  return n
+end
+
+function services.last(what)
+  for i = #services.record, 1, -1 do
+    if services.record[i].what == what then return services.record[i].args end
+  end
+  return nil
+end
+
+_G.ui_mgr = _G.ui_mgr or {}
+if _G.ui_mgr.msg_center == nil then
+  local mc = { listeners = {} }
+  function mc:listen(name, fn)
+    local list = self.listeners[name] or {}
+    self.listeners[name] = list
+    list[#list + 1] = fn
+  end
+  function mc:dispatch(name, arg)
+    note(name, arg)
+    local list = self.listeners[name]
+    if list == nil then return end
+    for i = 1, #list do list[i](arg) end
+  end
+  _G.ui_mgr.msg_center = mc
+end
+
+local function recorder(names)
+  local obj = {}
+  for method, what in pairs(names) do
+    obj[method] = function(self, ...) note(what, ...) end
+  end
+  return obj
+end
+
+_G.gate_save_proxy = _G.gate_save_proxy or recorder({ add_kill = "gate_kill", add_rescue = "gate_rescue", add_skill = "gate_skill", set_win = "gate_win" })
+_G.survival_save_proxy = _G.survival_save_proxy or recorder({ add_kill = "survival_kill", add_exp = "survival_exp", set_win = "survival_win", set_time = "survival_time" })
+_G.task_proxy = _G.task_proxy or recorder({ add_daily_task_value = "daily_task" })
+
+if _G.music_helper == nil then
+  _G.music_helper = recorder({ play_loop_sound = "loop_sound" })
+  function _G.music_helper:play_sound_2d(name)
+    note("sound", name)
+  end
+end
+
+-- The squad: heroes 2, 5 and 1 in the first three slots.
+_G.character_proxy = _G.character_proxy or { team = { 2, 5, 1 } }
+if _G.character_proxy.get_team == nil then
+  function _G.character_proxy:get_team() return self.team end
+end
+_G.setting_proxy = _G.setting_proxy or { atk_num = true }
+if _G.setting_proxy.get_atk_num_on_off == nil then
+  function _G.setting_proxy:get_atk_num_on_off() return self.atk_num end
+end
+_G.item_proxy = _G.item_proxy or {}
+if _G.item_proxy.get_all_equipped_badge == nil then
+  function _G.item_proxy:get_all_equipped_badge() return {} end
+end
+_G.science_proxy = _G.science_proxy or {}
+if _G.science_proxy.get_science_list == nil then
+  function _G.science_proxy:get_science_list() return {} end
+end
+
+return services

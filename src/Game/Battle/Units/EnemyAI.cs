@@ -1,0 +1,18 @@
+using LuaBinding;
+
+namespace APP;
+
+/// <summary>A gate or survival enemy as the driver sees it.</summary>
+[LuaExpose("APP")]
+public class EnemyAI : BattleUnit
+{
+    /// <summary>Counts toward the cap of live enemies.</summary>
+    public bool isIncludedEnemySum = true;
+    public System.Numerics.Vector3 birthPos;
+    public int crazyCount;
+
+    /// <summary>Faster and stronger after the level time; the enemy unit fills in the numbers.</summary>
+    public virtual void Crazy() => crazyCount++;
+
+    protected override void LeaveList(GameLogic logic) => logic.enemyList?.Remove(this);
+}
