@@ -2,7 +2,12 @@
 -- then runs the chunk "_G.patch.set_active(1, 0, 435)".
 
 local cjson = require "cjson"
+-- The battle reads every config table through game.config_mgr.all_data; a broken table is logged, not fatal.
+-- They load first: the lobby and the gate buttons read them as soon as they are required.
+local config_ok, config_err = pcall(function() require("config.config_mgr").load() end)
+if not config_ok then Debug.LogError("config tables: " .. tostring(config_err)) end
 local lobby_ok, lobby_err = pcall(require, "lobby.lobby") if not lobby_ok then Debug.LogError("lobby: " .. tostring(lobby_err)) end
+local battle_ok, battle_err = pcall(require, "battle.battle") if not battle_ok then Debug.LogError("battle: " .. tostring(battle_err)) end
 
 LuaRoot = nil
 Title = nil
@@ -16,9 +21,6 @@ end
 
 function Main(root)
   LuaRoot = root
-  -- The battle reads every config table through game.config_mgr.all_data; a broken table is logged, not fatal.
-  local ok, err = pcall(function() require("config.config_mgr").load() end)
-  if not ok then Debug.LogError("config tables: " .. tostring(err)) end
   local go = GameObject.New("Title")
   Title = go:AddComponent(Quellbase.LuaHelper.GetType("Quellbase.ScriptText"))
   Title.text = "欢迎来到 Quellbase"

@@ -20,7 +20,21 @@ local function instantiate(path)
   return go
 end
 
+-- The start scene's own ground and props would overlap the level's: they stand down while a battle runs.
+local function show_start_scenery(on)
+  screen.scenery = screen.scenery or {}
+  for _, name in ipairs({ "Ground", "Scenery" }) do
+    local go = screen.scenery[name]
+    if go == nil or IsNull(go) then
+      go = GameObject.Find(name)
+      screen.scenery[name] = go
+    end
+    if go ~= nil and not IsNull(go) then go:SetActive(on) end
+  end
+end
+
 local function show_lobby(on)
+  show_start_scenery(on)
   if screen.lobby ~= nil and not IsNull(screen.lobby) then screen.lobby:SetActive(on) end
   local gates = package.loaded["battle.gates"]
   if type(gates) == "table" and gates.grid ~= nil and not IsNull(gates.grid) and screen.lobby == nil then
