@@ -62,7 +62,7 @@ internal sealed class UiRenderer : IDisposable
     private uint TextureOf(UITexture t) => t.Kind switch
     {
         UITextureKind.FontAtlas => _atlas.Sync(t.Width, t.Height, t.Pixels, t.Version).Id,
-        UITextureKind.Image => _images.Get(t.Path).Id,
+        UITextureKind.Image => (t.Png.Length > 0 ? _images.Get(t.Path, t.Png) : _images.Get(t.Path)).Id,
         _ => Rlgl.GetTextureIdDefault(),
     };
 

@@ -65,6 +65,17 @@ function Lobby.OnName(go, value)
   text("Player/Name").text = "指挥官 · " .. (value ~= "" and value or "星野")
 end
 
+-- The commander's emblem from the lobby bundle replaces the lettered square; without it the letter stays.
+function Lobby.ShowEmblem()
+  local emblem = panels:NewSpriteSyncDebug("Panels", "lobby", "Emblem", "")
+  if emblem == nil then return end
+  local image = find("Player/Avatar"):GetComponent(typeOf("Engine.UI.Image"))
+  local letter = text("Player/Avatar/Initial")
+  image.sprite = emblem
+  image.color = letter.color -- the letter is white: the emblem shows in its own colours
+  letter.gameObject:SetActive(false)
+end
+
 function Lobby.Open()
   panels:CreatePanel("lobby", "Panel", "", function(panel)
     if panel == nil then
@@ -76,6 +87,7 @@ function Lobby.Open()
     for name in pairs(modes) do bhv:AddListener(find("Modes/" .. name), Lobby.OnMode) end
     bhv:AddListener(find("Settings/Volume"), Lobby.OnVolume)
     bhv:AddListener(find("Settings/NameInput"), Lobby.OnName)
+    Lobby.ShowEmblem()
     Debug.Log("lobby: opened " .. panel.name)
   end)
   -- The sound manager starts a frame after the managers are added; the music waits for it.

@@ -28,6 +28,15 @@ public sealed class Sprite : Object
         return new Sprite(t, new Rect(0, 0, w, h), border) { name = System.IO.Path.GetFileNameWithoutExtension(path) };
     }
 
+    /// <summary>A sprite from PNG bytes (e.g. a bundle entry), textured under <paramref name="key"/>; the whole image
+    /// when no rect is given. Null when the bytes carry no PNG header.</summary>
+    public static Sprite? FromPng(string name, string key, byte[] png, Rect? rect = null, Vector4 border = default)
+    {
+        var t = UITexture.FromPng(key, png);
+        if (t == null) return null;
+        return new Sprite(t, rect ?? new Rect(0, 0, t.Width, t.Height), border) { name = name };
+    }
+
     // A sprite is an asset: shared by copies, never torn down by Destroy.
     internal override void DestroyNow() { }
 

@@ -9,8 +9,11 @@ public sealed class UITexture : Object
     private static readonly Dictionary<string, UITexture> ByPath = new(StringComparer.Ordinal);
 
     public UITextureKind Kind { get; }
-    /// <summary>Content path of an image, e.g. "textures/ui/button.png"; empty otherwise.</summary>
+    /// <summary>Content path of an image, e.g. "textures/ui/button.png", or the key of an in-memory image
+    /// (e.g. "bundle:panels_lobby.unity3d/Emblem"); empty otherwise.</summary>
     public string Path { get; } = "";
+    /// <summary>PNG file bytes of an in-memory image (from a bundle); empty for a content-path image.</summary>
+    public byte[] Png { get; private set; } = Array.Empty<byte>();
     public int Width { get; private set; }
     public int Height { get; private set; }
     /// <summary>Atlas pixels, one alpha byte each, row-major from the top; empty for other kinds.</summary>
@@ -40,6 +43,19 @@ public sealed class UITexture : Object
                 var size = ImageSize.Of(path);
                 ByPath[path] = t = new UITexture(UITextureKind.Image, path, size.width, size.height);
             }
+            return t;
+        }
+    }
+
+    /// <summary>An image from PNG bytes, shared by key (first bytes win); null when the bytes carry no PNG header.</summary>
+    public static UITexture? FromPng(string key, byte[] png)
+    {
+        var size = ImageSize.OfPng(png);
+        if (size.width <= 0 || size.height <= 0) return null;
+        lock (ByPath)
+        {
+            if (!ByPath.TryGetValue(key, out var t))
+                ByPath[key] = t = new UITexture(UITextureKind.Image, key, size.width, size.height) { Png = png };
             return t;
         }
     }
@@ -83,17 +99,23 @@ public static class ImageSize
             if (!File.Exists(full)) return (0, 0);
             Span<byte> head = stackalloc byte[24];
             using var f = File.OpenRead(full);
-            if (f.Read(head) < 24) return (0, 0);
-            // PNG: signature, then the IHDR chunk with big-endian width and height.
-            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return (0, 0);
-            int w = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
-            int h = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
-            return (w, h);
+            return f.Read(head) < 24 ? (0, 0) : OfPng(head);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"cannot read image size of {contentPath}: {e.Message}");
             return (0, 0);
         }
+    }
+
+    /// <summary>Size from PNG bytes: signature, then the IHDR chunk with big-endian width and height; (0, 0)
+    /// when the bytes are no PNG or the size is out of range.</summary>
+    public static (int width, int height) OfPng(ReadOnlySpan<byte> head)
+    {
+        ReadOnlySpan<byte> sig = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (head.Length < 24 || !head[..8].SequenceEqual(sig) || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) return (0, 0);
+        int w = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
+        int h = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
+        return w is > 0 and <= 16384 && h is > 0 and <= 16384 ? (w, h) : (0, 0);
     }
 }

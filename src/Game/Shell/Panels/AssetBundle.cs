@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using Engine.Audio;
+using Engine.UI;
 
 namespace Quellbase;
 
@@ -25,7 +26,7 @@ public sealed class TextAsset
 /// <summary>
 /// One bundle file: a zip archive of assets read whole from memory. An asset is named by its file name without
 /// the extension (any case), and its type comes from the extension: ".json" a scene-object template, ".wav" an
-/// audio clip, text extensions a <see cref="TextAsset"/>. Decoded assets are kept for the bundle's life.
+/// audio clip, ".png" a sprite of the whole image, text extensions a <see cref="TextAsset"/>. Decoded assets are kept for the bundle's life.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -118,6 +119,7 @@ public sealed class AssetBundle
             {
                 ".json" => BundleTemplates.Parse(name + "/" + bare, name + ":" + entry, bytes),
                 ".wav" => WavFile.Decode(bare, bytes),
+                ".png" => Sprite.FromPng(bare, "bundle:" + name + "/" + entry, bytes) ?? throw new InvalidDataException("not a PNG image"),
                 ".txt" or ".csv" or ".lua" or ".bytes" or ".xml" => new TextAsset(bare, bytes),
                 _ => new TextAsset(bare, bytes),
             };
