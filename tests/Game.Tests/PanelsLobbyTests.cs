@@ -33,6 +33,10 @@ public class PanelsLobbyTests
         Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle"],
             w.Resources.Manifest!.GetAllAssetBundles());
 
+        var avatar = panel.transform.Find("Player/Avatar")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(("Emblem", 64f, 64f), (avatar.sprite?.name, avatar.sprite!.rect.width, avatar.sprite.rect.height));
+        Assert.False(panel.transform.Find("Player/Avatar/Initial")!.gameObject.activeSelf); // the emblem replaces the letter
+
         var field = panel.transform.Find("Settings/NameInput")!.gameObject.GetComponent<InputField>()!;
         field.text = "阿岚";
         w.Click(panel.transform.Find("Modes/BtnSurvival")!.gameObject);

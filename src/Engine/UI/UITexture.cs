@@ -47,17 +47,12 @@ public sealed class UITexture : Object
         }
     }
 
-    /// <summary>An image from PNG bytes, shared by key (first bytes win); null when the bytes carry no PNG header.</summary>
+    /// <summary>An image from PNG bytes under a key unique to its source (the back end uploads once per key; the
+    /// bundle keeps the one instance); null when the bytes carry no PNG header.</summary>
     public static UITexture? FromPng(string key, byte[] png)
     {
         var size = ImageSize.OfPng(png);
-        if (size.width <= 0 || size.height <= 0) return null;
-        lock (ByPath)
-        {
-            if (!ByPath.TryGetValue(key, out var t))
-                ByPath[key] = t = new UITexture(UITextureKind.Image, key, size.width, size.height) { Png = png };
-            return t;
-        }
+        return size.width > 0 ? new UITexture(UITextureKind.Image, key, size.width, size.height) { Png = png } : null;
     }
 
     internal static UITexture NewAtlas(int width, int height) =>
