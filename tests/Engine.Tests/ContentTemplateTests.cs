@@ -164,4 +164,27 @@ public class ContentTemplateTests
         Assert.Null(GameObject.Instantiate(Resources.Load(path)));
         Assert.NotEmpty(logs.Errors);
     }
+
+    [Fact]
+    public void A_template_from_json_text_builds_like_one_from_a_file()
+    {
+        World.Reset();
+        using var logs = new LogCapture();
+        var template = Template.FromJson(Hero.Replace('\'', '"'), "bundle/hero002", "bundle:hero002.json");
+        var go = template.Instantiate();
+
+        Assert.Empty(logs.Errors);
+        Assert.Equal(("Hero002", "Hero002(Clone)", "bundle/hero002"), (template.name, go.name, go.SourcePath));
+        Assert.Equal(120, go.GetComponent<ContentHero>()!.hp);
+        Assert.Same(go.transform.Find("Body/Gun"), go.GetComponent<ContentHero>()!.target);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": ")]
+    [InlineData("[ {} ]")]
+    public void Json_text_that_is_not_one_object_record_is_refused_naming_its_source(string json)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Template.FromJson(json, "bundle/x", "bundle:x.json"));
+        Assert.Contains("bundle:x.json", e.Message);
+    }
 }

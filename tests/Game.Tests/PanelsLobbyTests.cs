@@ -13,6 +13,7 @@ public class PanelsLobbyTests
     {
         var w = new PanelWorld();
         AssetBundleBuilder.Build(Path.Combine(Content, "bundles-src"), w.DataDir);
+        w.Resources.Initialize(); // the update reads the manifest before the scripts start
         w.Lua.AddSearchPath(Path.Combine(Content, "lua"));
         w.Lua.Start();
         w.Lua.DoString("lobby = require 'lobby.lobby'");

@@ -81,5 +81,26 @@ public class ShellStartTests
 
         Assert.Equal("http://res.test:8083/zib/", AppConst.WebUrl);
         Assert.Equal("http://notice.test:8051/config/getNoticeUrl?id=", AppConst.AnnounceURL);
+
+        Settings.Set(ShellSettings.ResourcePortKey, "9183");
+        Settings.Set(ShellSettings.NoticePortKey, "9151");
+
+        Assert.Equal("http://res.test:9183/zib/", AppConst.WebUrl);
+        Assert.Equal("http://notice.test:9151/config/getNoticeUrl?id=", AppConst.AnnounceURL);
+        Assert.Equal(9183, UpdateSettings.Load().ResourcePort);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("70000")]
+    [InlineData("port")]
+    public void A_bad_port_setting_is_logged_and_the_default_port_kept(string value)
+    {
+        ShellWorld.Fresh();
+        using var log = new LogCapture();
+        Settings.Set(ShellSettings.ResourcePortKey, value);
+
+        Assert.Equal("http://127.0.0.1:8083/zib/", AppConst.WebUrl);
+        Assert.Equal(1, log.Count(LogType.Error, "ResourcePort"));
     }
 }

@@ -61,6 +61,7 @@ public abstract class UnitsTestBase : BattleTestBase
     public const string Soldier = "Units/TestSoldier";
     public const string Monster = "Units/TestMonster";
 
+    // The base resets the battle statics (shots, damage numbers, camera focus, critical rates) first.
     protected UnitsTestBase()
     {
         Resources.UnloadAll();
@@ -75,13 +76,6 @@ public abstract class UnitsTestBase : BattleTestBase
         logic.enemyHpParent = new GameObject("enemyHpParent").transform;
         logic.playerHpParent = new GameObject("playerHpParent").transform;
         logic.bulletGroup = new GameObject("BulletBroup");
-        GameCamera.dmgTextList = new List<DmgText>();
-        DmgText.ClearAll();
-        DmgText.isOn = true;
-        PersonCauseDmg.cri = 0;
-        PersonCauseDmg.criDmg = 1;
-        ShotFactory.current = null;
-        GameTimer.gameTime = 0;
     }
 
     protected static GameObject Spawn(string template, Vector3 at) =>

@@ -147,6 +147,7 @@ public class UpdateViewTests : IDisposable
 
         Assert.True(askedSize);
         Assert.True(GameManager.initialize);
+        Assert.True(AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!.Initialized);
         Assert.Equal("1.0.1", AppConst.Version);
         f.AssertConsistent("1.0.1_demo");
         Assert.Equal(1, _starts);

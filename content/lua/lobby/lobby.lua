@@ -5,7 +5,6 @@ local Lobby = {}
 
 local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
 
-local res = Quellbase.LuaHelper.GetResManager()
 local panels = Quellbase.LuaHelper.GetPanelManager()
 local sound = Quellbase.LuaHelper.GetSoundManager()
 
@@ -90,8 +89,6 @@ if panels == nil then
   Debug.LogWarning("lobby: no PanelManager, the lobby stays closed")
   return Lobby
 end
--- The update hands over the bundle manifest; until it does, the lobby reads it itself, once.
-if res then res:Initialize() end
 Lobby.Open()
 
 return Lobby

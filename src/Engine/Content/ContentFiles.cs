@@ -24,6 +24,12 @@ internal static class ContentFiles
         {
             throw new InvalidDataException($"content: {label}: cannot be read: {e.Message}", e);
         }
+        return ParseText(text, label);
+    }
+
+    /// <summary>Parse JSON text; malformed text throws <see cref="InvalidDataException"/> naming <paramref name="label"/>.</summary>
+    public static JsonElement ParseText(string text, string label)
+    {
         try
         {
             using var doc = JsonDocument.Parse(text, Options);

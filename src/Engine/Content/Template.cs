@@ -20,6 +20,18 @@ public sealed class Template
             : path[(path.LastIndexOf('/') + 1)..];
     }
 
+    /// <summary>A template from JSON text held elsewhere than the content folder (an asset bundle, say).
+    /// <paramref name="label"/> names the source in messages (default: the path). Malformed text, or text that
+    /// is not one object record, throws <see cref="InvalidDataException"/>.</summary>
+    public static Template FromJson(string json, string path, string? label = null)
+    {
+        label ??= path;
+        var root = ContentFiles.ParseText(json, label);
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"content: {label}: a template holds one object record");
+        return new Template(path, label, root);
+    }
+
     /// <summary>The resource path it was loaded by (e.g. "Prefabs/Hero/Hero002").</summary>
     public string path { get; }
     public string name { get; }

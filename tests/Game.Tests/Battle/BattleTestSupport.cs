@@ -1,8 +1,6 @@
 using APP;
 using Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Game.Tests.Battle;
 
 /// <summary>Collects engine log lines while alive.</summary>

@@ -14,6 +14,10 @@ internal static class BattleStatics
         LoadSceneHelper.ResetStatics();
         GameCallLua.ResetStatics();
         GameCallLuaParam.ResetStatics();
+        ShotFactory.Reset();
+        DmgText.ResetStatics();
+        GameCamera.ResetStatics();
+        PersonCauseDmg.ResetStatics();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }

@@ -1,7 +1,8 @@
+using System.Globalization;
 using LuaBinding;
 namespace Quellbase;
 
-/// <summary>Framework constants. The hosts come from the settings, so the two addresses are read-only statics.</summary>
+/// <summary>Framework constants. Hosts and ports come from the settings, so the two addresses are read-only statics.</summary>
 [LuaExpose("Quellbase")]
 public static class AppConst
 {
@@ -25,10 +26,11 @@ public static class AppConst
     public const string AssetDir = "content";
 
     /// <summary>Base address of the resource server.</summary>
-    public static string WebUrl => "http://" + ShellSettings.ResourceHost + ":8083/zib/";
+    public static string WebUrl => $"http://{ShellSettings.ResourceHost}:{ShellSettings.ResourcePort.ToString(CultureInfo.InvariantCulture)}/zib/";
 
     /// <summary>Prefix of the notice page address; the notice id follows.</summary>
-    public static string AnnounceURL => "http://" + ShellSettings.NoticeHost + ":8051/config/getNoticeUrl?id=";
+    public static string AnnounceURL =>
+        $"http://{ShellSettings.NoticeHost}:{ShellSettings.NoticePort.ToString(CultureInfo.InvariantCulture)}/config/getNoticeUrl?id=";
 
     public static string UserId = "";
     public static int SocketPort;

@@ -7,6 +7,8 @@ public static class ShellSettings
 {
     public const string ResourceHostKey = "ResourceHost";
     public const string NoticeHostKey = "NoticeHost";
+    public const string ResourcePortKey = "ResourcePort";
+    public const string NoticePortKey = "NoticePort";
     public const string PackageDownloadUrlKey = "PackageDownloadUrl";
     public const string OpenPackageLinkKey = "DebugOpenPackageLink";
     public const string DataDirKey = "DataDir";
@@ -24,6 +26,16 @@ public static class ShellSettings
 
     public static string ResourceHost => Settings.GetString(ResourceHostKey, Settings.Loopback);
     public static string NoticeHost => Settings.GetString(NoticeHostKey, Settings.Loopback);
+    public static int ResourcePort => Port(ResourcePortKey, 8083);
+    public static int NoticePort => Port(NoticePortKey, 8051);
+
+    private static int Port(string key, int defaultPort)
+    {
+        int port = Settings.GetInt(key, defaultPort);
+        if (port is > 0 and <= 65535) return port;
+        Debug.LogError($"Settings: {key} = {port} is not a port number; using {defaultPort}");
+        return defaultPort;
+    }
 
     /// <summary>The installation package link opened by the Space key (a debug aid of the original client).</summary>
     public static string PackageDownloadUrl =>

@@ -2,11 +2,6 @@ using LuaBinding;
 
 // Shell classes the scripts reach, registered here until each class carries [LuaExpose] itself (a class
 // registered both ways is bound once). Classes of later parts join with the attribute; the host is not edited.
-[assembly: LuaExposeType(typeof(Quellbase.Base))]
-[assembly: LuaExposeType(typeof(Quellbase.Manager))]
-[assembly: LuaExposeType(typeof(Quellbase.View))]
-[assembly: LuaExposeType(typeof(Quellbase.AppConst), "Quellbase")]
-[assembly: LuaExposeType(typeof(Quellbase.Util), "Quellbase")]
 [assembly: LuaExposeType(typeof(Quellbase.TimerManager), "Quellbase")]
 [assembly: LuaExposeType(typeof(Quellbase.GameManager), "Quellbase")]
 [assembly: LuaExposeType(typeof(Quellbase.ThreadManager), "Quellbase")]

@@ -30,6 +30,9 @@ public class ResourceManager : Manager
     /// <summary>Names of the bundles loaded so far (with the extension).</summary>
     [LuaHide] public IReadOnlyCollection<string> LoadedBundleNames => bundles?.Keys ?? (IReadOnlyCollection<string>)[];
 
+    /// <summary>Set once <see cref="Initialize"/> has run.</summary>
+    internal bool Initialized => bundles != null;
+
     public void Initialize()
     {
         bundles = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);

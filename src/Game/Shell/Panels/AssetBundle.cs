@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -251,17 +250,9 @@ public static class AssetBundleWriter
         Write([new(AssetBundleManifest.AssetName + ".manifest", Encoding.UTF8.GetBytes(manifest.ToJson()))]);
 }
 
-/// <summary>Templates from JSON bytes held in a bundle (the content layer reads templates from files only).</summary>
+/// <summary>Templates from JSON bytes held in a bundle.</summary>
 internal static class BundleTemplates
 {
-    private static readonly ConstructorInfo? Ctor = typeof(Template).GetConstructor(
-        BindingFlags.Instance | BindingFlags.NonPublic, [typeof(string), typeof(string), typeof(JsonElement)]);
-
-    public static Template Parse(string path, string label, byte[] bytes)
-    {
-        if (Ctor == null) throw new InvalidOperationException("this engine build cannot make templates from bundle bytes");
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a template holds one object record");
-        return (Template)Ctor.Invoke([path, label, doc.RootElement.Clone()]);
-    }
+    public static Template Parse(string path, string label, byte[] bytes) =>
+        Template.FromJson(Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), path, label);
 }

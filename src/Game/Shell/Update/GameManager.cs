@@ -56,10 +56,8 @@ public class GameManager : Manager
         _flow.OnResourceInited();
     }
 
-    private void LoadManifest()
-    {
-        // The resource manager loads its asset-bundle manifest here once it has one.
-    }
+    // The files are final now: the resource manager reads the bundle manifest before anything loads a bundle.
+    private void LoadManifest() => ResManager?.Initialize();
 
     public void BeginDownload(string url, string file)
     {

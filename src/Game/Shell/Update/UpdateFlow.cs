@@ -107,11 +107,7 @@ public sealed class UpdateFlow
             CopyFromPackage(e.Path);
             yield return null;
         }
-        Send(UpdateExtract, Counter(n, n));
-        Send(UpdateProgress, n);
-        yield return new WaitForSeconds(0.1f);
-        message = "启动完毕";
-        Send(UpdateMessage, message);
+        yield return CopiesEnded(n, n);
         // The lists go in last, so a start killed half-way extracts again.
         UpdateStaging.WriteReplace(DataPath("files.txt"), listText);
         UpdateStaging.WriteReplace(DataPath("version.txt"), UpdateVersion.Checked(ReadPackage("version.txt"), "安装包"));
@@ -156,15 +152,21 @@ public sealed class UpdateFlow
             CopyFromPackage(e.Path);
             yield return null;
         }
-        Send(UpdateExtract, Counter(counter, n));
-        Send(UpdateProgress, counter);
-        yield return new WaitForSeconds(0.1f);
-        message = "启动完毕";
-        Send(UpdateMessage, message);
+        yield return CopiesEnded(counter, n);
         File.Move(DataPath("temp_files.txt"), DataPath("files.txt"), true);
         File.Move(DataPath("temp_version.txt"), DataPath("version.txt"), true);
         yield return new WaitForSeconds(0.1f);
         message = "";
+    }
+
+    // The last count of a copy from the package, a short pause, then "启动完毕".
+    private IEnumerator CopiesEnded(int done, int total)
+    {
+        Send(UpdateExtract, Counter(done, total));
+        Send(UpdateProgress, done);
+        yield return new WaitForSeconds(0.1f);
+        message = "启动完毕";
+        Send(UpdateMessage, message);
     }
 
     // ---- every launch: the resource server -------------------------------------------------------

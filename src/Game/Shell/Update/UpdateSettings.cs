@@ -28,13 +28,12 @@ public sealed class UpdateSettings
     /// <summary>The configured settings (the shell's settings file and QUELL_&lt;KEY&gt; variables).</summary>
     public static UpdateSettings Load()
     {
-        int port = int.TryParse(ShellSettings.Get("ResourcePort"), NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 8083;
         return new UpdateSettings
         {
             DataDir = ShellPaths.DataDir,
             PackageDir = ShellPaths.ContentDir,
             ResourceHost = ShellSettings.ResourceHost,
-            ResourcePort = port,
+            ResourcePort = ShellSettings.ResourcePort,
             ResourceUser = ShellSettings.Get("ResourceUser") ?? "vomb",
             ResourcePassword = ShellSettings.Get("ResourcePassword") ?? "",
             ResourcePublicKey = ShellSettings.Get("ResourcePublicKey") ?? "",

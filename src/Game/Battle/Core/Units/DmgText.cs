@@ -20,6 +20,14 @@ public class DmgText : MonoBehaviour
     public static Stack<GameObject>? dmgTextPool;
     public static bool isOn = true;
 
+    // The objects went with the old world; only the references are dropped.
+    internal static void ResetStatics()
+    {
+        dmgTextPool = null;
+        dmgTextRes = null;
+        isOn = true;
+    }
+
     public Vector3 pos;
     public GameObject? target;
     public Text? textComp;

@@ -18,6 +18,14 @@ public class GameCamera : MonoBehaviour
     public static GameObject? focusTarget;
     public static string lockUniqueId = "";
 
+    internal static void ResetStatics()
+    {
+        dmgTextList = new List<DmgText>();
+        focusUI = null;
+        focusTarget = null;
+        lockUniqueId = "";
+    }
+
     public GameCamera Init()
     {
         isActive = true;

@@ -16,6 +16,12 @@ public class PersonCauseDmg : BTAction
     public static float cri;
     public static float criDmg = 1f;
 
+    internal static void ResetStatics()
+    {
+        cri = 0;
+        criDmg = 1f;
+    }
+
     protected string _dataName;
     protected int _dataId;
     protected GameObject? _target;
