@@ -126,6 +126,8 @@ public class BattleGateTests
         {
             f.World.Step(BattleFixture.Step);
             var enemy = f.Logic.enemyList.FirstOrDefault() as EnemyAI;
+            // The enemy must outlive the clock; the hero's stand-in hit would kill it first.
+            enemy?.database!.SetData(GameDefine.IsInvincible, true);
             if (enemy != null && enemy.crazyCount != crazy) { crazy = enemy.crazyCount; crazyAt.Add(GameTimer.gameTime); }
         }
         float warnAt = (float)(double)f.Eval("require('battle.services').record[(function() for i, e in ipairs(require('battle.services').record) do if e.what == 'refresh_time_out_tips' then return i end end end)()].at")!;

@@ -14,5 +14,11 @@ public class EnemyAI : BattleUnit
     /// <summary>Faster and stronger after the level time; the enemy unit fills in the numbers.</summary>
     public virtual void Crazy() => crazyCount++;
 
+    protected override void Died(GameLogic logic)
+    {
+        logic.EnemyDeath(this);
+        Delete();
+    }
+
     protected override void LeaveList(GameLogic logic) => logic.enemyList?.Remove(this);
 }

@@ -91,7 +91,8 @@ public static class EnemyCreate
     private static EnemyAI Make(int id, Vector3 at, int wave, bool counted)
     {
         var logic = GameLogic.Instance;
-        var enemy = UnitBody.Make<EnemyAI>("Enemy" + id, logic.enemyGroup?.transform, at, EnemyColor, 1.6f);
+        var enemy = UnitBody.Make<EnemyAI>("Enemy" + id, UnitBody.MonsterTemplate, logic.enemyGroup?.transform, at, EnemyColor, 1.6f);
+        enemy.HPBarName = PersonAI.EnemyHPBar;
         enemy.Begin(id, 300);
         enemy.birthPos = at;
         enemy.isIncludedEnemySum = counted;

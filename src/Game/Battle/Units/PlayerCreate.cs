@@ -14,7 +14,8 @@ public static class PlayerCreate
         var logic = GameLogic.Instance;
         var list = logic.playerList;
         var at = pos + new Vector3(1.5f * list.Count, 0, 0);
-        var hero = UnitBody.Make<PlayerAI>("Player" + id, logic.playerGroup?.transform, at, HeroColor, 1.8f);
+        var hero = UnitBody.Make<PlayerAI>("Player" + id, UnitBody.SoldierTemplate, logic.playerGroup?.transform, at, HeroColor, 1.8f);
+        hero.HPBarName = "playerHPBar";
         hero.Begin(id, 1000);
         list.Add(hero);
         if (logic.Player == null) logic.Player = hero;
