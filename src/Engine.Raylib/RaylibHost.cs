@@ -59,7 +59,8 @@ public sealed class RaylibHost
         AudioDevice.Open();
         using var glyphs = new GlyphSource();
         FontAtlas.Backend = new RaylibFontBackend(glyphs);
-        using var images = new TextureCache(_options.ContentRoot ?? Paths.ContentDir);
+        // Disposed (below) before the window closes: textures cannot be freed once the GL context is gone.
+        var images = new TextureCache(_options.ContentRoot ?? Paths.ContentDir);
         _scene = new SceneRenderer();
         _ui = new UiRenderer(images);
         _text = new TextRenderer();
@@ -87,6 +88,7 @@ public sealed class RaylibHost
             _text.Dispose();
             _ui.Dispose();
             _scene.Dispose();
+            images.Dispose();
             AudioDevice.Close();
             Raylib_cs.Raylib.CloseWindow();
         }
