@@ -8,12 +8,12 @@ public static class GameSetup
 {
     public static void Prepare(World world)
     {
-        world.SceneSource ??= new LocalScenes();
+        world.SceneSource ??= new JsonSceneSource();
         EngineSeams.SpaceKeyDown = () => Input.GetKeyDown(KeyCode.Space);
     }
 
     /// <summary>Load "main" and run the start hook; false (logged) when the scene cannot be built.</summary>
-    public static bool LoadStartScene(World world)
+    public static bool LoadStartScene()
     {
         try
         {
@@ -25,18 +25,19 @@ public static class GameSetup
             Debug.LogException(e, $"start scene '{StartScene.MainSceneName}'");
             return false;
         }
-        SceneDressing.EnsureViewAndLight(world);
+        SceneDressing.EnsureViewAndLight();
         return true;
     }
 }
 
-/// <summary>A scene without its own camera or sun still gets a sensible view of the ground.</summary>
+/// <summary>A scene without its own camera or sun (a broken or partial file) still gets a sensible view of the ground.</summary>
 public static class SceneDressing
 {
-    public static void EnsureViewAndLight(World world)
+    public static void EnsureViewAndLight()
     {
         if (Camera.main == null)
         {
+            Debug.LogWarning("the start scene has no camera: using a default view");
             var go = new GameObject("Main Camera") { tag = "MainCamera" };
             go.transform.position = new System.Numerics.Vector3(0f, 10f, -13f);
             go.transform.eulerAngles = new System.Numerics.Vector3(34f, 0f, 0f);
@@ -44,10 +45,10 @@ public static class SceneDressing
         }
         if (Light.main == null)
         {
+            Debug.LogWarning("the start scene has no light: using a default sun");
             var go = new GameObject("Sun");
             go.transform.eulerAngles = new System.Numerics.Vector3(55f, -35f, 0f);
             go.AddComponent<Light>();
         }
-        _ = world;
     }
 }

@@ -29,7 +29,7 @@ public static class Program
             windowed = false;
         }
 
-        if (!GameSetup.LoadStartScene(world)) return 1;
+        if (!GameSetup.LoadStartScene()) return 1;
 
         if (!windowed)
         {
@@ -49,20 +49,20 @@ public static class Program
         return host.Run();
     }
 
-    /// <summary>Fixed 1/60 s steps; without a frame budget it keeps real-time pace until stopped.</summary>
+    /// <summary>Fixed 1/60 s steps; without a frame budget it keeps real-time pace until the game quits.</summary>
     private static void RunHeadless(World world, int frames)
     {
-        const float step = 1f / 60f;
+        var host = new HeadlessHost(world);
         if (frames > 0)
         {
-            world.Run(frames, step);
+            host.Run(frames);
             return;
         }
         var clock = Stopwatch.StartNew();
-        for (long n = 1; ; n++)
+        while (!Application.isQuitting)
         {
-            world.Step(step);
-            var wait = TimeSpan.FromSeconds(n * step) - clock.Elapsed;
+            host.Run(1);
+            var wait = TimeSpan.FromSeconds(host.Frames * HeadlessHost.DefaultStep) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
     }

@@ -59,10 +59,12 @@ public sealed class RaylibHost
         _overlay = new Overlay(_text);
         _world.AddSystem(FramePhase.Input, "raylib input", PollInput, -1000);
         _world.AddSystem(FramePhase.Render, "raylib draw", DrawFrame, 1000);
+        int fps = _options.TargetFps;
         try
         {
-            while (!Raylib_cs.Raylib.WindowShouldClose() && (_options.Frames <= 0 || _frame < _options.Frames))
+            while (!Raylib_cs.Raylib.WindowShouldClose() && !Application.isQuitting && (_options.Frames <= 0 || _frame < _options.Frames))
             {
+                if (_world.Clock.TargetFrameRate != fps) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps = _world.Clock.TargetFrameRate));
                 _frame++;
                 _world.Step(Raylib_cs.Raylib.GetFrameTime());
             }
@@ -71,6 +73,8 @@ public sealed class RaylibHost
         {
             _world.RemoveSystem(FramePhase.Input, "raylib input");
             _world.RemoveSystem(FramePhase.Render, "raylib draw");
+            _world.FlushDestroys();
+            PlayerPrefs.Save();
             _text.Dispose();
             _scene.Dispose();
             AudioDevice.Close();
@@ -82,8 +86,7 @@ public sealed class RaylibHost
 
     private void PollInput()
     {
-        Engine.Camera.screenWidth = Raylib_cs.Raylib.GetScreenWidth();
-        Engine.Camera.screenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
         InputFeed.Poll();
     }
 

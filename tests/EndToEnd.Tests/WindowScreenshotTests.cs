@@ -43,6 +43,9 @@ public sealed class WindowScreenshotTests
         var asound = Path.Combine(workDir, "asoundrc");
         File.WriteAllText(asound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         psi.Environment["ALSA_CONFIG_PATH"] = asound;
+        // The game's files and preferences stay in the test's folder, not the user's.
+        psi.Environment["QUELL_DATADIR"] = Path.Combine(workDir, "data");
+        psi.Environment["QUELL_CONFIGDIR"] = Path.Combine(workDir, "config");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

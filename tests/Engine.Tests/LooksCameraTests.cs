@@ -16,8 +16,7 @@ public class LooksCameraTests
     public void World_to_screen_has_origin_bottom_left_and_y_up()
     {
         World.Reset();
-        Camera.screenWidth = 1280;
-        Camera.screenHeight = 720;
+        Screen.Reset();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
 
         var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
@@ -35,6 +34,10 @@ public class LooksCameraTests
         Assert.Equal(720f, top.Y, 0.5f);
 
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5)).Z < 0, "points behind report a negative depth");
+
+        Screen.SetSize(800, 600);
+        Assert.Equal(new Vector3(400, 300, 10), cam.WorldToScreenPoint(new Vector3(0, 0, 10)));
+        Screen.Reset();
     }
 
     [Theory]

@@ -6,12 +6,9 @@ namespace Engine;
 /// A perspective camera. Screen points are pixels with the origin at the bottom left and y up; viewport points
 /// run 0..1 the same way; z is the distance in front of the camera along its forward axis.
 /// </summary>
+[RegisteredComponent("Camera")]
 public sealed class Camera : Behaviour
 {
-    /// <summary>Size of the drawing surface; the back end writes it each frame (headless keeps the default).</summary>
-    public static int screenWidth = 1280;
-    public static int screenHeight = 720;
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -21,8 +18,9 @@ public sealed class Camera : Behaviour
     /// <summary>Higher depth draws later, as in the usual camera stacks; the lowest depth is the main view.</summary>
     public float depth;
 
-    public int pixelWidth => Math.Max(1, screenWidth);
-    public int pixelHeight => Math.Max(1, screenHeight);
+    /// <summary>The drawing surface: the screen as the back end reports it.</summary>
+    public int pixelWidth => Math.Max(1, Screen.width);
+    public int pixelHeight => Math.Max(1, Screen.height);
     public float aspect => (float)pixelWidth / pixelHeight;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera; null when none.</summary>

@@ -5,6 +5,7 @@ namespace Engine;
 public enum LightType { Directional }
 
 /// <summary>A directional light shining along its transform's forward axis.</summary>
+[RegisteredComponent("Light")]
 public sealed class Light : Behaviour
 {
     public LightType type = LightType.Directional;

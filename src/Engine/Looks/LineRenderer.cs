@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A flat strip through a list of points, drawn facing the camera.</summary>
+[RegisteredComponent("LineRenderer")]
 public sealed class LineRenderer : Renderer
 {
     private List<Vector3> _positions = new();
@@ -23,6 +24,7 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>The points (saved state, so templates and content carry them).</summary>
+    [SerializeField]
     public List<Vector3> positions
     {
         get => _positions;

@@ -50,6 +50,7 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Draws one primitive mesh with the object's transform and material.</summary>
+[RegisteredComponent("MeshRenderer")]
 public sealed class MeshRenderer : Renderer
 {
     public PrimitiveType mesh = PrimitiveType.Cube;

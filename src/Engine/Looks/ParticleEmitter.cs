@@ -20,6 +20,7 @@ public struct Particle
 /// particle living <see cref="startLifetime"/> seconds. Showing the object restarts it when it plays on awake.
 /// Runs on scaled time, in world space.
 /// </summary>
+[RegisteredComponent("ParticleEmitter")]
 public sealed class ParticleEmitter : Renderer
 {
     private readonly List<Particle> _particles = new();

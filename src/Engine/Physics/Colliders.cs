@@ -61,7 +61,12 @@ public abstract class Collider : Behaviour, IListSlot
     /// <summary>The objects under <paramref name="root"/> were put somewhere new: no sweep along the jump.</summary>
     internal static void Teleported(GameObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>()) c.Snap();
+        // Walked by hand: pooled bullets jump often and the component lookups would allocate each time.
+        var list = root.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c) c.Snap();
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) Teleported(t.GetChild(i).gameObject);
     }
 
     internal abstract Shape Build(in Matrix4x4 m);
