@@ -130,4 +130,20 @@ public class LuaManagerTests
         f.Manager.DoString("y = 2");
         Assert.Contains(f.Log, l => l.Type == LogType.Error && l.Text.Contains("closed"));
     }
+
+    [Fact]
+    public void EngineObjectsAndVectorsCrossTheBoundary()
+    {
+        using var f = new LuaHostFixture(withScripts: false);
+        var r = f.Lua.DoStringResults("""
+            local go = GameObject.New("Probe")
+            go.transform.position = Vector3.New(1, 2, 3)
+            local child = GameObject("Child")
+            child.transform:SetParent(go.transform, false)
+            local y, children, gone = go.transform.position.Y, go.transform.childCount, IsNull(go)
+            Object.DestroyImmediate(go)
+            return y, children, gone, IsNull(go)
+            """);
+        Assert.Equal(new object?[] { 2.0, 1.0, false, true }, r);
+    }
 }
