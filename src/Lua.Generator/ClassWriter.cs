@@ -36,7 +36,7 @@ internal sealed class ClassWriter
 
         // methods grouped by name and staticness
         var methods = members.OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && !Skipped.Contains(m.Name))
+            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && !(m.IsOverride && Skipped.Contains(m.Name)))
             .GroupBy(m => (m.Name, m.IsStatic));
         foreach (var g in methods) WriteGroup(g.Key.Name, g.Key.IsStatic, g.ToList(), false);
 

@@ -131,6 +131,8 @@ public sealed class LuaTable : LuaHandle
 
     public void Set(object key, object? value)
     {
+        // A nil or NaN key would make lua_rawset raise outside any protected call.
+        if (key is null or double.NaN or float.NaN) throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
         if (!CheckAlive("Set")) return;
         var l = State.L;
         int top = lua_gettop(l);

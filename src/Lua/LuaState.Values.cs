@@ -53,6 +53,7 @@ public sealed partial class LuaState
         lua_createtable(l, 0, dict.Count);
         foreach (DictionaryEntry e in dict)
         {
+            if (e.Key is double.NaN or float.NaN) continue; // not a valid key; rawset would raise
             Push(l, e.Key);
             Push(l, e.Value);
             lua_rawset(l, -3);

@@ -216,6 +216,26 @@ public sealed partial class LuaState : IDisposable
         lua_settop(l, top);
     }
 
+    private string? _basePackagePath;
+
+    /// <summary>Adds a script directory; require and DoFile look in the search directories in the order added.</summary>
+    public void AddSearchPath(string dir)
+    {
+        if (!CheckOpen("AddSearchPath")) return;
+        Files.AddSearchPath(dir);
+        _basePackagePath ??= GetGlobal("package.path") as string ?? "";
+        var path = string.Join(";", Files.SearchPaths.Select(d => d + "/?.lua")) + ";" + _basePackagePath;
+        var l = L;
+        int top = lua_gettop(l);
+        PushPath(l, "package");
+        if (lua_type(l, -1) == LUA_TTABLE)
+        {
+            PushString(l, path);
+            RawSetField(l, -2, "path");
+        }
+        lua_settop(l, top);
+    }
+
     /// <summary>One full garbage collection.</summary>
     public void Collect()
     {
