@@ -85,8 +85,16 @@ internal sealed class ObjectBuilder
         foreach (var (go, active) in _wanted)
             if (!roots.Contains(go) && !go.IsDestroyed) go.SetActive(active); // under an inactive root: no callbacks yet
         if (!activate) return;
+        var switchedOn = new List<GameObject>();
         foreach (var (go, active) in _wanted)
-            if (roots.Contains(go) && !go.IsDestroyed) go.SetActive(active);
+        {
+            if (!roots.Contains(go) || go.IsDestroyed || !active) continue;
+            go.SetActiveSilently(true);
+            switchedOn.Add(go);
+        }
+        // Awake of one root may deactivate or destroy another; those are skipped.
+        foreach (var go in switchedOn)
+            if (!go.IsDestroyed && go.activeInHierarchy) go.PropagateActive(true);
     }
 
     /// <summary>The active flag the file asks for on one of its objects.</summary>
