@@ -115,6 +115,7 @@ public class ContentFieldTests
     [InlineData("b", "1", "true or false")]
     [InlineData("s", "3", "expected a string")]
     [InlineData("kind", "'7'", "not one of HeroKind")]
+    [InlineData("kind", "''", "not one of HeroKind")]
     [InlineData("v3", "[1, 2]", "2 numbers")]
     [InlineData("v3", "[1, 'a', 3]", "array of numbers")]
     [InlineData("tint", "[1, 2]", "no constructor taking 2 numbers")]

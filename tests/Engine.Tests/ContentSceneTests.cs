@@ -168,4 +168,22 @@ public class ContentSceneTests
             found = GameObject.Find("BirthPoint");
         }
     }
+
+    public sealed class FindsInAwake : MonoBehaviour
+    {
+        public string lookFor = "";
+        public GameObject? Found;
+        protected internal override void Awake() => Found = GameObject.Find(lookFor);
+    }
+
+    [Fact]
+    public void Every_object_of_a_loading_scene_can_be_found_from_any_Awake()
+    {
+        World.Reset();
+        using var content = new TempContent().Write("scenes/s.json", @"{ 'name': 's', 'objects': [
+            { 'name': 'First', 'components': [ { 'type': 'Engine.Tests.ContentSceneTests+FindsInAwake', 'fields': { 'lookFor': 'Last/Child' } } ] },
+            { 'name': 'Last', 'children': [ { 'name': 'Child' } ] } ] }");
+        SceneManager.LoadScene("s");
+        Assert.Same(GameObject.Find("Child"), GameObject.Find("First")!.GetComponent<FindsInAwake>()!.Found);
+    }
 }

@@ -68,7 +68,7 @@ public static class ComponentRegistry
         var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var asm in assemblies)
         {
-            if (asm.IsDynamic) continue;
+            if (asm.IsDynamic || !MayHoldComponents(asm)) continue;
             foreach (var type in TypesOf(asm))
             {
                 if (type.IsAbstract || type.IsGenericTypeDefinition || type == typeof(Transform)) continue;
@@ -90,6 +90,16 @@ public static class ComponentRegistry
         _fullNames = full;
         _shortNames = shortNames;
         _scannedAssemblies = assemblies.Length;
+    }
+
+    /// <summary>Only the engine and assemblies that reference it can define components; skipping the rest keeps the scan short.</summary>
+    private static bool MayHoldComponents(Assembly asm)
+    {
+        var engine = typeof(Component).Assembly;
+        if (asm == engine) return true;
+        var name = engine.GetName().Name;
+        try { return asm.GetReferencedAssemblies().Any(r => r.Name == name); }
+        catch (Exception) { return false; }
     }
 
     private static IEnumerable<Type> TypesOf(Assembly asm)

@@ -27,6 +27,17 @@ internal sealed class ObjectBuilder
     /// <summary>Build one record under <paramref name="parent"/>; a <paramref name="fileRoot"/> is a top record of the file.</summary>
     public GameObject? Build(JsonElement def, Transform? parent, string parentPath, bool fileRoot)
     {
+        try { return BuildRecord(def, parent, parentPath, fileRoot); }
+        catch (Exception e)
+        {
+            // A fault no check foresaw still costs only this record.
+            _ctx.Error(parentPath.Length == 0 ? "objects" : parentPath, $"record failed: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    private GameObject? BuildRecord(JsonElement def, Transform? parent, string parentPath, bool fileRoot)
+    {
         if (def.ValueKind != JsonValueKind.Object)
         {
             _ctx.Error(parentPath.Length == 0 ? "objects" : parentPath, $"an object record must be a JSON object, found {def.ValueKind}");
@@ -74,8 +85,16 @@ internal sealed class ObjectBuilder
         foreach (var (go, active) in _wanted)
             if (!roots.Contains(go) && !go.IsDestroyed) go.SetActive(active); // under an inactive root: no callbacks yet
         if (!activate) return;
+        var switchedOn = new List<GameObject>();
         foreach (var (go, active) in _wanted)
-            if (roots.Contains(go) && !go.IsDestroyed) go.SetActive(active);
+        {
+            if (!roots.Contains(go) || go.IsDestroyed || !active) continue;
+            go.SetActiveSilently(true);
+            switchedOn.Add(go);
+        }
+        // Awake of one root may deactivate or destroy another; those are skipped.
+        foreach (var go in switchedOn)
+            if (!go.IsDestroyed && go.activeInHierarchy) go.PropagateActive(true);
     }
 
     /// <summary>The active flag the file asks for on one of its objects.</summary>

@@ -40,8 +40,9 @@ internal static class ValueReader
         {
             return ReadPlain(json, type, ctx, where, out value);
         }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException or TargetInvocationException)
+        catch (Exception e)
         {
+            // Whatever a value does to a conversion, it costs that value only.
             return Fail(ctx, where, $"{Show(json)} is not a valid {Describe(type)} ({(e.InnerException ?? e).Message})");
         }
     }
@@ -105,9 +106,10 @@ internal static class ValueReader
 
     private static bool ReadPlainObject(JsonElement json, Type type, LoadContext ctx, string where, out object? value)
     {
-        value = type.IsValueType || type.GetConstructor(Type.EmptyTypes) == null
-            ? (type.IsValueType ? Activator.CreateInstance(type) : RuntimeHelpers.GetUninitializedObject(type))
-            : Activator.CreateInstance(type, nonPublic: true);
+        value = type.IsValueType ? Activator.CreateInstance(type)
+            : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null
+                ? Activator.CreateInstance(type, nonPublic: true)
+                : RuntimeHelpers.GetUninitializedObject(type);
         ApplyMembers(value!, json, ctx, where);
         return true;
     }
@@ -120,8 +122,9 @@ internal static class ValueReader
             value = Enum.ToObject(type, n);
             return true;
         }
-        if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: true, out var parsed)
-            && !char.IsDigit(json.GetString()!.TrimStart('-')[0]))
+        var text = json.ValueKind == JsonValueKind.String ? json.GetString()!.Trim() : "";
+        // Names only: Enum.TryParse would also take "7" and invent a value.
+        if (text.Length > 0 && !char.IsDigit(text.TrimStart('-')[0]) && Enum.TryParse(type, text, ignoreCase: true, out var parsed))
         {
             value = parsed;
             return true;

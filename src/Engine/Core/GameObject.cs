@@ -49,6 +49,10 @@ public sealed class GameObject : Object
         if (wasActive != isActive) PropagateActive(isActive);
     }
 
+    /// <summary>Set the flag without callbacks; the caller runs <see cref="PropagateActive"/> (scene loads switch
+    /// every root on first, so each Awake can find every other object of the scene).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
     internal void PropagateActive(bool nowActive)
     {
         foreach (var c in _components.ToArray())

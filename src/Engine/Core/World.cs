@@ -70,14 +70,12 @@ public sealed class World
     public Scene Persistent { get; }
     public Scene ActiveScene { get; private set; }
     public List<Scene> LoadedScenes { get; } = new();
-    private ISceneSource? _sceneSource;
+    private ISceneSource? _defaultSceneSource;
 
-    /// <summary>Where scenes come from; by default JSON files under content/scenes.</summary>
-    public ISceneSource? SceneSource
-    {
-        get => _sceneSource ??= new JsonSceneSource();
-        set => _sceneSource = value;
-    }
+    /// <summary>Where scenes come from when set; while null, scenes load from JSON files under content/scenes.</summary>
+    public ISceneSource? SceneSource { get; set; }
+
+    private ISceneSource Scenes => SceneSource ?? (_defaultSceneSource ??= new JsonSceneSource());
     public IReadOnlyList<GameObject> Objects => _objects;
     public int FrameCount => Clock.FrameCount;
 
@@ -580,8 +578,7 @@ public sealed class World
     /// <summary>Check (and parse) a scene before anything is unloaded for it; the failure text, or null.</summary>
     private string? PrepareScene(string? name)
     {
-        var src = SceneSource;
-        if (src == null) return $"LoadScene: no scene source to load '{name}' from";
+        var src = Scenes;
         if (string.IsNullOrEmpty(name)) return "LoadScene: empty scene name";
         try
         {
@@ -606,7 +603,7 @@ public sealed class World
         LoadedScenes.Add(scene);
         var previousActive = ActiveScene;
         ActiveScene = scene; // objects made while building land in the new scene
-        try { SceneSource!.Build(name, scene); }
+        try { Scenes.Build(name, scene); }
         catch (Exception e)
         {
             // Sources log per-object faults and go on; a throw here means the scene is unusable.

@@ -64,13 +64,16 @@ public static class Settings
         {
             if (Overrides.TryGetValue(key, out var o)) return o;
         }
-        var env = Environment.GetEnvironmentVariable(EnvironmentPrefix + key)
-            ?? Environment.GetEnvironmentVariable(EnvironmentPrefix + key.ToUpperInvariant());
+        // An empty variable counts as unset, as shells make it easy to leave one empty.
+        var env = NonEmpty(Environment.GetEnvironmentVariable(EnvironmentPrefix + key))
+            ?? NonEmpty(Environment.GetEnvironmentVariable(EnvironmentPrefix + key.ToUpperInvariant()));
         if (env != null) return env;
         return LoadFile().TryGetValue(key, out var v) ? v : null;
     }
 
     public static bool Has(string key) => Get(key) != null;
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     public static string GetString(string key, string defaultValue) => Get(key) ?? defaultValue;
 
