@@ -5,7 +5,8 @@ using Engine;
 namespace Bench;
 
 /// <summary>Units with a trigger capsule, a kinematic body and an agent walking between random points of a
-/// walkable grid with walls, at a fixed density; one operation is one headless frame.</summary>
+/// walkable grid with walls, at a fixed density, and a quarter as many fast bullets (swept trigger spheres on
+/// moving bodies); one operation is one headless frame.</summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
@@ -14,6 +15,7 @@ public class PhysicsBenchmarks
 
     private World _world = null!;
     private NavMeshAgent[] _agents = null!;
+    private Rigidbody[] _bullets = null!;
     private Random _random = null!;
     private float _side;
 
@@ -44,6 +46,15 @@ public class PhysicsBenchmarks
             go.AddComponent<ContactCounter>();
             _agents[i] = (NavMeshAgent)go.AddComponent(new NavMeshAgent { speed = 3.5f, radius = 0.4f });
         }
+        _bullets = new Rigidbody[Units / 4];
+        for (int i = 0; i < _bullets.Length; i++)
+        {
+            var go = new GameObject("bullet" + i) { tag = "Bullet" };
+            go.transform.position = RandomPoint() + new Vector3(0, 1, 0);
+            go.AddComponent(new SphereCollider { radius = 0.1f, isTrigger = true });
+            _bullets[i] = (Rigidbody)go.AddComponent(new Rigidbody { constraints = RigidbodyConstraints.FreezePositionY });
+            Fire(_bullets[i]);
+        }
         _world.Step(1f / 60f);
         foreach (var a in _agents) a.SetDestination(PointNear(a.transform.position));
         for (int i = 0; i < 120; i++) Frame(); // settle into walking
@@ -59,11 +70,24 @@ public class PhysicsBenchmarks
         return new Vector3(Math.Clamp(x, 0f, _side), 0f, Math.Clamp(z, 0f, _side));
     }
 
+    private void Fire(Rigidbody b)
+    {
+        float angle = (float)_random.NextDouble() * MathF.Tau;
+        b.velocity = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * 30f;
+    }
+
     [Benchmark]
     public void Frame()
     {
         foreach (var a in _agents)
             if (a.remainingDistance < 0.2f) a.SetDestination(PointNear(a.transform.position));
+        foreach (var b in _bullets)
+        {
+            var p = b.position;
+            if (p.X >= 0f && p.Z >= 0f && p.X <= _side && p.Z <= _side) continue;
+            b.position = RandomPoint() + new Vector3(0, 1, 0); // back into play, not swept across
+            Fire(b);
+        }
         _world.Step(1f / 60f);
     }
 

@@ -15,6 +15,9 @@ end
 
 function Main(root)
   LuaRoot = root
+  -- The battle reads every config table through game.config_mgr.all_data; a broken table is logged, not fatal.
+  local ok, err = pcall(function() require("config.config_mgr").load() end)
+  if not ok then Debug.LogError("config tables: " .. tostring(err)) end
   local go = GameObject.New("Title")
   Title = go:AddComponent(Quellbase.LuaHelper.GetType("Quellbase.ScriptText"))
   Title.text = "欢迎来到 Quellbase"

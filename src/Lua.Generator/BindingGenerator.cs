@@ -45,6 +45,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
             var target = MakeExposedType(t, a, 1);
             targets.Add(target);
         }
+        // Open generic classes have no one set of thunks; they are not exposed.
+        targets.RemoveAll(t => t.Type.IsGenericType || t.Type.DeclaredAccessibility is Accessibility.Private or Accessibility.Protected);
         if (targets.Count == 0) return;
 
         var sb = new StringBuilder();

@@ -75,17 +75,17 @@ public sealed class LuaFunction : LuaHandle
             return [];
         }
         var l = State.L;
-        int top = lua_gettop(l);
+        int top = State.EnterCall(l);
         try
         {
-            lua_checkstack(l, args.Length + 3);
+            if (args.Length > 16) lua_checkstack(l, args.Length + 3);
             PushSelf(l);
             foreach (var a in args) State.Push(l, a);
             return State.ProtectedCall(l, top + 1, args.Length, wantResults);
         }
         finally
         {
-            lua_settop(l, top);
+            State.LeaveCall(l, top);
         }
     }
 }

@@ -17,13 +17,24 @@ public sealed unsafe partial class LuaState
           return a, ...
         end
         local function wrap(f) return function(...) return chk(f(...)) end end
+        -- Generated thunks answer one value at most: a wrapper without varargs on the way back is cheaper.
+        local function wrap1(f)
+          return function(...)
+            local a, b = f(...)
+            if a == ERR then error(b, 2) end
+            return a
+          end
+        end
         B.wrap = wrap
-        local function wrapall(t) for k, f in pairs(t) do t[k] = wrap(f) end return t end
-        function B.class(name, ctor, statics, methods, getters, setters, sgetters, ssetters)
+        function B.class(name, ctor, statics, methods, getters, setters, sgetters, ssetters, multi)
+          local function wrapall(t)
+            for k, f in pairs(t) do if multi[f] then t[k] = wrap(f) else t[k] = wrap1(f) end end
+            return t
+          end
           wrapall(methods) wrapall(getters) wrapall(setters) wrapall(sgetters) wrapall(ssetters)
           local info = { methods = methods, getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters }
           local cls = wrapall(statics)
-          if ctor then cls.New = wrap(ctor) end
+          if ctor then cls.New = multi[ctor] and wrap(ctor) or wrap1(ctor) end
           local mt = { __gc = gc, __tostring = wrap(tostr), __name = name, __info = info }
           mt.__index = function(self, k)
             local m = methods[k]
@@ -155,18 +166,23 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(l, LUA_REGISTRYINDEX, _bootRef);
             RawGetField(l, -1, "class");
             int fn = lua_gettop(l);
+            // functions that may answer several values (reflected ones: out parameters), keyed by function
+            lua_createtable(l, 0, 0);
+            int multi = lua_gettop(l);
             PushString(l, info.FullName);
             var ctor = info.Members.FirstOrDefault(m => m.Kind == LuaMemberKind.Constructor);
-            if (ctor != null) PushMember(l, ctor); else lua_pushnil(l);
-            PushMembers(l, info, LuaMemberKind.Method, true);
-            PushMembers(l, info, LuaMemberKind.Method, false);
-            PushMembers(l, info, LuaMemberKind.Getter, false);
-            PushMembers(l, info, LuaMemberKind.Setter, false);
-            PushMembers(l, info, LuaMemberKind.Getter, true);
-            PushMembers(l, info, LuaMemberKind.Setter, true);
+            if (ctor != null) PushMember(l, ctor, multi); else lua_pushnil(l);
+            PushMembers(l, info, LuaMemberKind.Method, true, multi);
+            PushMembers(l, info, LuaMemberKind.Method, false, multi);
+            PushMembers(l, info, LuaMemberKind.Getter, false, multi);
+            PushMembers(l, info, LuaMemberKind.Setter, false, multi);
+            PushMembers(l, info, LuaMemberKind.Getter, true, multi);
+            PushMembers(l, info, LuaMemberKind.Setter, true, multi);
+            lua_pushvalue(l, multi);
+            lua_remove(l, multi);
             lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
             lua_insert(l, fn);
-            if (lua_pcall(l, 8, 2, fn) != LUA_OK) throw new LuaException(ErrorText(l, -1));
+            if (lua_pcall(l, 9, 2, fn) != LUA_OK) throw new LuaException(ErrorText(l, -1));
             _classMetatables[info.Type] = luaL_ref(l, LUA_REGISTRYINDEX);
             lua_pushvalue(l, -1);
             _classTables[info.Type] = luaL_ref(l, LUA_REGISTRYINDEX);
@@ -184,23 +200,26 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private void PushMembers(IntPtr l, LuaClassInfo info, LuaMemberKind kind, bool isStatic)
+    private void PushMembers(IntPtr l, LuaClassInfo info, LuaMemberKind kind, bool isStatic, int multi)
     {
         lua_createtable(l, 0, 4);
         foreach (var m in info.Members)
         {
             if (m.Kind != kind || m.IsStatic != isStatic) continue;
-            PushMember(l, m);
+            PushMember(l, m, multi);
             RawSetField(l, -2, m.Name);
         }
     }
 
-    private void PushMember(IntPtr l, LuaMemberInfo m)
+    private void PushMember(IntPtr l, LuaMemberInfo m, int multi)
     {
         if (m.Function != IntPtr.Zero) { PushFunction(l, m.Function); return; }
         ReflectedGroups.Add(m.Reflected!);
         lua_pushnumber(l, ReflectedGroups.Count - 1);
         PushFunction(l, ReflectionDispatch.Entry, 1);
+        lua_pushvalue(l, -1);
+        lua_pushboolean(l, 1);
+        lua_rawset(l, multi);
     }
 
     /// <summary>The registry reference of the metatable for objects of this runtime type (nearest exposed base).</summary>

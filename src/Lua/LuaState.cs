@@ -96,7 +96,7 @@ public sealed partial class LuaState : IDisposable
     {
         DrainPending();
         var l = L;
-        int top = lua_gettop(l);
+        int top = EnterCall(l);
         try
         {
             lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
@@ -109,8 +109,27 @@ public sealed partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(l, top);
+            LeaveCall(l, top);
         }
+    }
+
+    private int _callDepth;
+    private bool _closeRequested;
+
+    /// <summary>Marks the start of a call into Lua from C#; answers the stack height to restore.</summary>
+    internal int EnterCall(IntPtr l)
+    {
+        // Two threads on one Lua state corrupt it natively; fail in C# instead.
+        if (!OnMainThread) throw new InvalidOperationException("the Lua state is used from the main thread only");
+        _callDepth++;
+        return lua_gettop(l);
+    }
+
+    /// <summary>Restores the stack; the outermost call carries out a close the scripts asked for meanwhile.</summary>
+    internal void LeaveCall(IntPtr l, int top)
+    {
+        lua_settop(l, top);
+        if (--_callDepth == 0 && _closeRequested) CloseNative(l);
     }
 
     /// <summary>Calls the value under the arguments (function at base, nargs above it) with the traceback handler.</summary>
@@ -287,6 +306,15 @@ public sealed partial class LuaState : IDisposable
         var l = L;
         // Handles and callbacks see a closed state from here on, even those called from finalizers.
         L = IntPtr.Zero;
+        // Closed from inside a script (a bound Close): the state is still on the native stack, so it is freed
+        // when the outermost call returns.
+        if (_callDepth > 0) { _closeRequested = true; return; }
+        CloseNative(l);
+    }
+
+    private void CloseNative(IntPtr l)
+    {
+        _closeRequested = false;
         lua_close(l);
         ReleaseObjects();
         lock (StatesGate) States[Id] = null;

@@ -170,21 +170,40 @@ public class PhysicsTests
     }
 
     [Theory]
-    [InlineData(40f)]
-    [InlineData(5f)]
-    public void A_solid_body_stops_at_a_thin_wall_and_slides_along_it(float speed)
+    [InlineData(40f, false)]
+    [InlineData(5f, false)]
+    [InlineData(40f, true)]
+    public void A_solid_body_stops_at_a_thin_wall_and_slides_along_it(float speed, bool capsule)
     {
         var w = World.Reset();
         var wall = new GameObject("wall");
         wall.AddComponent(new BoxCollider { size = new Vector3(0.1f, 2, 20) });
         var unit = new GameObject("unit");
         unit.transform.position = new Vector3(-3, 0, 0);
-        unit.AddComponent(new SphereCollider { radius = 0.4f });
+        unit.AddComponent(capsule ? new CapsuleCollider { radius = 0.4f, height = 1.6f } : new SphereCollider { radius = 0.4f });
         var rb = unit.AddComponent<Rigidbody>();
         rb.velocity = new Vector3(speed, 0, speed * 0.25f);
         w.Run(60);
         Assert.InRange(unit.transform.position.X, -0.5f, -0.44f);
         Assert.True(unit.transform.position.Z > 0.5f);
+    }
+
+    [Fact]
+    public void A_disabled_body_neither_moves_nor_holds_its_colliders()
+    {
+        var w = World.Reset();
+        var (_, zoneRec) = Body("Zone", Vector3.Zero, new SphereCollider { radius = 1, isTrigger = true }, rigid: false);
+        var (unit, _) = Body("Unit", new Vector3(3, 0, 0), new SphereCollider(), rigid: true);
+        var rb = unit.GetComponent<Rigidbody>()!;
+        rb.velocity = new Vector3(1, 0, 0);
+        w.Run(5);
+        rb.enabled = false;
+        var at = unit.transform.position;
+        w.Run(30);
+        Assert.Equal(at, unit.transform.position);
+        unit.transform.position = Vector3.Zero; // moved by hand, the collider still meets the zone
+        w.Run(2);
+        Assert.Equal(new[] { "enter Unit" }, zoneRec.Events);
     }
 
     [Theory]

@@ -144,5 +144,18 @@ public class UIControlTests
         Assert.Equal(400f, content.anchoredPosition.Y, 2);
         scroll.verticalNormalizedPosition = 1;
         Assert.Equal(0f, content.anchoredPosition.Y, 2);
+
+        var moves = new List<Vector2>();
+        scroll.onValueChanged.AddListener(moves.Add);
+        p.MoveTo(640, 360);
+        Assert.Equal(new[] { new Vector2(0, 1) }, moves); // the jump to the top, reported once
+        moves.Clear();
+        p.Input.ScrollDelta = new Vector2(0, -1); // wheel towards the user: further down the list
+        p.Frame();
+        Assert.Equal(scroll.scrollSensitivity, content.anchoredPosition.Y, 2);
+        Assert.Single(moves);
+        p.Input.ScrollDelta = new Vector2(0, 5);
+        p.Frame();
+        Assert.Equal(0f, content.anchoredPosition.Y, 2); // clamped at the top
     }
 }

@@ -52,6 +52,18 @@ public class UIDrawTests
     }
 
     [Fact]
+    public void Glyph_quads_land_on_whole_pixels_at_any_scale()
+    {
+        World.Reset();
+        var canvas = NewCanvas(1000, 563); // scale 0.78…
+        var t = With<Text>(Centered(canvas, "t", new(0.3f, 0.7f), new(300, 40)));
+        t.fontSize = 23;
+        t.text = "Ab中";
+        var batch = Assert.Single(UIDraw.Collect(1000, 563));
+        Assert.All(batch.Vertices, v => Assert.True(v.Position.X == MathF.Round(v.Position.X) && v.Position.Y == MathF.Round(v.Position.Y)));
+    }
+
+    [Fact]
     public void Sliced_image_makes_nine_quads_in_rows_from_the_bottom_with_corners_kept()
     {
         World.Reset();

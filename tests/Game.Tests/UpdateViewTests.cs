@@ -50,6 +50,7 @@ public class UpdateViewTests : IDisposable
     private AppView StartUp(UpdateSettings settings)
     {
         var panel = NewPanel();
+        AppView.Hook(); // other tests may have cleared the facade's hook
         GameManager.SettingsOverride = settings;
         ThreadManager.SettingsOverride = f.Settings;
         AppFacade.Instance.StartUp();

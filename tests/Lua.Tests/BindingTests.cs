@@ -43,6 +43,18 @@ public class BindingTests
     }
 
     [Fact]
+    public void AStaticTableFieldTakesAHandleFromTheScripts()
+    {
+        using var t = new TestState(modules: false);
+        t.Lua.DoString("Test.Calc.Config = { game_enemy = { [7] = { hp = 30 } } }");
+        var row = (LuaTable)((LuaTable)Calc.Config!["game_enemy"]!)[7]!;
+        Assert.Equal(30.0, row["hp"]);
+        Assert.True(Calc.Config.IsAlive);
+        Calc.Config.Dispose();
+        Calc.Config = null;
+    }
+
+    [Fact]
     public void OneUserdataPerObject()
     {
         using var t = new TestState(modules: false);

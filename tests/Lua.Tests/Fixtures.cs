@@ -16,6 +16,7 @@ public class Calc
     public static void Throw(string message) => throw new InvalidOperationException(message);
     public static int Apply(Func<int, bool> pred, int x) => pred(x) ? 1 : 0;
     public static Action? Stored;
+    public static LuaTable? Config;
     public static void Store(Action a) => Stored = a;
     public static int Sum(int[] values) => values.Sum();
     public static List<string> Names() => ["a", "b"];

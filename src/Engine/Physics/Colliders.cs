@@ -3,7 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Receives trigger contacts of the colliders on its object (and of colliders under its rigid body).
-/// Implement only what you need; <paramref name="other"/> is the collider that was met.</summary>
+/// Implement only what you need, as public methods; the argument is the collider that was met (its tag, layer
+/// and object; after an exit caused by destruction it may already be destroyed). A pair meets when at least
+/// one of the two is a trigger; only active, enabled behaviours hear it.</summary>
 public interface ITriggerHandler
 {
     void OnTriggerEnter(Collider other) { }
@@ -37,6 +39,9 @@ public abstract class Collider : Behaviour, IListSlot
     internal int QueryStamp;
     internal Rigidbody? Body;
     internal int BodyVersion = -1;
+    // Who hears this collider's contacts, gathered once per step that has any.
+    internal List<ITriggerHandler>? Handlers;
+    internal int HandlersStep = -1;
 
     internal bool Registered => Index >= 0;
     int IListSlot.Index { get => Index; set => Index = value; }
@@ -61,7 +66,12 @@ public abstract class Collider : Behaviour, IListSlot
     /// <summary>The objects under <paramref name="root"/> were put somewhere new: no sweep along the jump.</summary>
     internal static void Teleported(GameObject root)
     {
-        foreach (var c in root.GetComponentsInChildren<Collider>()) c.Snap();
+        // Walked by hand: pooled bullets jump often and the component lookups would allocate each time.
+        var list = root.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c) c.Snap();
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++) Teleported(t.GetChild(i).gameObject);
     }
 
     internal abstract Shape Build(in Matrix4x4 m);

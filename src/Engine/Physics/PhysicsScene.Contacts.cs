@@ -15,7 +15,6 @@ internal sealed partial class PhysicsScene
     private Dictionary<long, (Collider a, Collider b)> _contacts = new(PackedKeyComparer.Instance);
     private Dictionary<long, (Collider a, Collider b)> _next = new(PackedKeyComparer.Instance);
     private readonly List<(Collider self, Collider other, int kind)> _events = new();
-    private readonly List<ITriggerHandler> _handlers = new();
 
     private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
@@ -199,13 +198,19 @@ internal sealed partial class PhysicsScene
         if (!self.IsAttached) return;
         var go = self.gameObject;
         if (go.IsDestroyed) return;
-        _handlers.Clear();
-        Collect(go);
-        var body = self.Body;
-        if (body != null && body.IsAttached && body.gameObject != go) Collect(body.gameObject);
-        foreach (var h in _handlers)
+        var handlers = self.Handlers ??= new List<ITriggerHandler>();
+        if (self.HandlersStep != _steps)
         {
-            if (h is Behaviour b && !b.isActiveAndEnabled) continue;
+            self.HandlersStep = _steps;
+            handlers.Clear();
+            Collect(go, handlers);
+            var body = self.Body;
+            if (body != null && body.IsAttached && body.gameObject != go) Collect(body.gameObject, handlers);
+        }
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var h = handlers[i];
+            if (h is Behaviour b ? !b.isActiveAndEnabled : ((Component)h).IsDestroyed) continue;
             try
             {
                 if (kind == Enter) h.OnTriggerEnter(other);
@@ -218,14 +223,13 @@ internal sealed partial class PhysicsScene
                 Debug.LogException(e, $"{h.GetType().Name}.{what} on {go.name}");
             }
         }
-        _handlers.Clear();
     }
 
-    private void Collect(GameObject go)
+    private static void Collect(GameObject go, List<ITriggerHandler> into)
     {
         var list = go.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ITriggerHandler h && !list[i].IsDestroyed) _handlers.Add(h);
+            if (list[i] is ITriggerHandler h) into.Add(h);
     }
 }
 

@@ -21,6 +21,7 @@ internal sealed partial class PhysicsScene
     private int _nextId;
     private int _bodyVersion;
     private int _stamp;
+    private int _steps;
 
     public float CellSize = 2f;
     /// <summary>A move longer than this in one step is a teleport: no sweep along it.</summary>
@@ -33,9 +34,6 @@ internal sealed partial class PhysicsScene
         _world = world;
         world.AddSystem(FramePhase.Physics, "physics", Step);
     }
-
-    public int ColliderCount => _colliders.Count;
-    public int ContactCount => _contacts.Count;
 
     public void Add(Collider c)
     {
@@ -62,12 +60,16 @@ internal sealed partial class PhysicsScene
 
     public void RemoveBody(Rigidbody b)
     {
-        if (b.Owner == this && _bodies.Remove(b)) _bodyVersion++;
+        if (b.Owner != this || !_bodies.Remove(b)) return;
+        b.LastStep = Vector3.Zero;
+        b.Colliders.Clear();
+        _bodyVersion++;
     }
 
     public void Step()
     {
         float dt = _world.Clock.DeltaTime;
+        _steps++;
         MoveBodies(dt);
         RefreshShapes();
         BuildGrid();
@@ -90,6 +92,7 @@ internal sealed partial class PhysicsScene
         _moved.Clear();
         foreach (var b in _bodies)
         {
+            b.Colliders.Clear();
             var step = b.Integrate(dt, Gravity);
             if (step == Vector3.Zero) continue;
             b.transform.position += step;
@@ -106,7 +109,8 @@ internal sealed partial class PhysicsScene
         {
             if (c.BodyVersion != _bodyVersion)
             {
-                c.Body = c.attachedRigidbody;
+                var rb = c.attachedRigidbody;
+                c.Body = rb is { Index: >= 0 } ? rb : null; // a disabled body moves nothing
                 c.BodyVersion = _bodyVersion;
             }
             var shape = c.WorldShape();
@@ -121,6 +125,7 @@ internal sealed partial class PhysicsScene
             c.HasShape = true;
             c.WasTrigger = c.isTrigger;
             c.Querying = changed || c.Body != null;
+            if (step && c.Body != null && c.Body.LastStep != Vector3.Zero) c.Body.Colliders.Add(c);
         }
         _pending.Clear();
     }
@@ -149,9 +154,9 @@ internal sealed partial class PhysicsScene
             if (body.Index < 0) continue;
             float minRadius = float.MaxValue;
             bool hasSolid = false;
-            foreach (var c in _colliders)
+            foreach (var c in body.Colliders)
             {
-                if (c.Body != body || c.isTrigger || c.Shape.IsBox) continue;
+                if (c.isTrigger || c.Shape.IsBox) continue;
                 hasSolid = true;
                 minRadius = MathF.Min(minRadius, c.Shape.Radius);
             }
@@ -162,9 +167,9 @@ internal sealed partial class PhysicsScene
             for (int k = 1; k <= n; k++)
             {
                 var offset = step * ((float)k / n - 1f) + correction;
-                foreach (var c in _colliders)
+                foreach (var c in body.Colliders)
                 {
-                    if (c.Body != body || c.isTrigger || c.Shape.IsBox) continue;
+                    if (c.isTrigger || c.Shape.IsBox) continue;
                     correction += PushOut(c, c.Shape.Offset(offset));
                 }
             }
@@ -174,8 +179,11 @@ internal sealed partial class PhysicsScene
             var normal = correction.Normalized();
             float into = Vector3.Dot(body.velocity, normal);
             if (into < 0f) body.velocity -= normal * into; // slide along the wall
-            foreach (var c in _colliders)
-                if (c.Body == body) c.Shape = c.Shape.Offset(correction);
+            foreach (var c in body.Colliders)
+            {
+                c.Shape = c.Shape.Offset(correction);
+                c.Motion += correction;
+            }
             any = true;
         }
         return any;

@@ -83,6 +83,8 @@ public sealed class Rigidbody : Behaviour, IListSlot
     int IListSlot.Index { get => Index; set => Index = value; }
     /// <summary>Displacement of the last step, so a collider new this step is still swept along it.</summary>
     internal Vector3 LastStep;
+    /// <summary>This step's colliders of the body, when it moved.</summary>
+    internal readonly List<Collider> Colliders = new();
 
     protected internal override void OnEnable() => PhysicsScene.For(World.Current).AddBody(this);
 

@@ -23,7 +23,12 @@ public sealed class Canvas : MonoBehaviour
     public float scaleFactor
     {
         get => _scaleFactor;
-        set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1f;
+        set
+        {
+            float v = value > 0 && float.IsFinite(value) ? value : 1f;
+            if (v != _scaleFactor) RectTransform.Stamp++;
+            _scaleFactor = v;
+        }
     }
 
     internal int EnableOrder;

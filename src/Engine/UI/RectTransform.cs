@@ -26,15 +26,30 @@ public sealed class RectTransform : Component
     internal Canvas? canvas;
 
     [SerializeField]
-    public Vector2 anchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Apply(); } }
+    public Vector2 anchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
     [SerializeField]
-    public Vector2 anchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Apply(); } }
+    public Vector2 anchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
     [SerializeField]
-    public Vector2 pivot { get => _pivot; set { Sync(); _pivot = value; Apply(); } }
+    public Vector2 pivot { get => _pivot; set => Change(ref _pivot, value); }
     [SerializeField]
-    public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); _anchoredPosition = value; Apply(); } }
+    public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); if (value == _anchoredPosition) return; _anchoredPosition = value; Apply(); } }
     [SerializeField]
-    public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Apply(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        Sync();
+        field = value;
+        Stamp++;
+        Apply();
+    }
+
+    // Rectangles are cached until any rectangle's size inputs change (or a new layout pass starts).
+    internal static int Stamp = 1;
+    private int _rectStamp;
+    private Transform? _rectParent;
+    private Rect _rect;
     public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
     public Vector3 localPosition { get => transform.localPosition; set => transform.localPosition = value; }
     public Vector3 anchoredPosition3D
@@ -61,8 +76,13 @@ public sealed class RectTransform : Component
     {
         get
         {
+            var parent = IsAttached ? transform.parent : null;
+            if (_rectStamp == Stamp && _rectParent == parent) return _rect;
             var size = Size();
-            return new Rect(-_pivot * size, size);
+            _rect = new Rect(-_pivot * size, size);
+            _rectStamp = Stamp;
+            _rectParent = parent;
+            return _rect;
         }
     }
 

@@ -57,14 +57,21 @@ public static class UIDraw
             batch.Clip = clip;
             Batches.Add(batch);
         }
-        var m = g.rectTransform.ToCanvas;
+        // Local → canvas → screen pixels (y up) → screen pixels with y down, as one matrix per graphic.
+        var origin = canvas.rectTransform.rect.min;
+        float scale = canvas.scaleFactor;
+        var m = g.rectTransform.ToCanvas * Matrix4x4.CreateTranslation(-origin.X, -origin.Y, 0)
+            * Matrix4x4.CreateScale(scale, -scale, 1) * Matrix4x4.CreateTranslation(0, screenHeight, 0);
         var tint = g.tintColor;
         bool plain = tint == Color.white && alpha >= 1f;
+        bool snap = texture.Kind == UITextureKind.FontAtlas;
         var verts = mesh.Vertices;
         foreach (var index in mesh.Indices)
         {
             var v = verts[index];
-            var p = canvas.CanvasToScreen(Vector2.Transform(new Vector2(v.position.X, v.position.Y), m));
+            var p = Vector2.Transform(new Vector2(v.position.X, v.position.Y), m);
+            // Glyphs are rasterised at their screen size; whole-pixel corners keep them sharp.
+            if (snap) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             var col = v.color;
             if (!plain)
             {
@@ -73,7 +80,7 @@ public static class UIDraw
                 f.a *= alpha;
                 col = f;
             }
-            batch.Vertices.Add(new UIVertex(new Vector2(p.X, screenHeight - p.Y), col, new Vector2(v.uv0.X, 1f - v.uv0.Y)));
+            batch.Vertices.Add(new UIVertex(p, col, new Vector2(v.uv0.X, 1f - v.uv0.Y)));
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class UIRuntime
     public EventSystem EventSystem { get; }
 
     /// <summary>Screen size in pixels; the window back end sets it through <see cref="UIDraw.Collect"/>.</summary>
-    public Vector2 ScreenSize { get => _screenSize ?? new Vector2(Screen.width, Screen.height); set => _screenSize = value; }
+    public Vector2 ScreenSize { get => _screenSize ?? new Vector2(Screen.width, Screen.height); set { _screenSize = value; RectTransform.Stamp++; } }
 
     private Vector2? _screenSize;
 
@@ -57,6 +57,7 @@ public sealed class UIRuntime
     /// <summary>Lay out every canvas and rebuild dirty graphics.</summary>
     public void Layout()
     {
+        RectTransform.Stamp++; // screen size, scale and parents may have changed since the last pass
         SortCanvases();
         foreach (var c in _canvases.ToArray())
         {
@@ -68,6 +69,7 @@ public sealed class UIRuntime
     private void LayoutCanvas(Canvas canvas)
     {
         float scale = canvas.GetComponent<CanvasScaler>() is { isActiveAndEnabled: true } scaler ? scaler.ScaleFor(ScreenSize) : canvas.scaleFactor;
+        if (canvas.scaleFactor != scale || canvas.ScreenSize != ScreenSize) RectTransform.Stamp++;
         canvas.scaleFactor = scale;
         canvas.ScreenSize = ScreenSize;
         canvas.Graphics.Clear();

@@ -10,7 +10,9 @@ namespace LuaBinding.Native;
 /// </summary>
 public static class LuaNative
 {
-    public const string LibraryName = "luajit";
+    // The real file name, so that even a P/Invoke bound before the resolver is registered (the JIT may bind
+    // inlined stubs early) finds LuaJIT; the resolver maps it to whatever we opened, the fallback included.
+    public const string LibraryName = "libluajit-5.1.so.2";
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
 

@@ -17,6 +17,7 @@ public class BattleBridgeTests : BattleLuaTestBase
         "'); os.exit(); ('",
         "\u0001" + "23",
         "\t9\u001f0\u007f1",
+        "nul\u00001",
         "敌人的数量",
         "",
     };

@@ -120,3 +120,23 @@ public class BattleConfigTests : BattleLuaTestBase
         }
     }
 }
+
+public class BattleConfigLoadTests : BattleTestBase
+{
+    [Fact]
+    public void The_demo_scripts_load_the_config_through_require()
+    {
+        using var lua = new LuaState();
+        lua.RegisterAll();
+        var root = Path.Combine(BattleLuaTestBase.ContentRoot, "lua") + Path.DirectorySeparatorChar;
+        lua.DoString("package.path = " + LuaLiteral.String(root + "?.lua") + " .. ';' .. package.path");
+        var r = lua.DoStringResults("""
+            local mgr = require("config.config_mgr")
+            mgr.load()
+            local n = 0
+            for _ in pairs(game.config_mgr.all_data) do n = n + 1 end
+            return n, game.config_mgr.all_data.game_enemy[32].name, getmetatable(game.config_mgr.all_data)
+            """);
+        Assert.Equal(new object?[] { 26.0, "宝箱", null }, r);
+    }
+}

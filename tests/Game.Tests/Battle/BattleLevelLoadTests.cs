@@ -59,7 +59,7 @@ public class BattleLevelLoadTests : BattleTestBase
         Assert.True(_loaded!.isLoaded);
         Assert.Same(main, SceneManager.GetActiveScene());
         Assert.Equal(2, SceneManager.sceneCount);
-        Assert.NotNull(_loaded.GetRootGameObjects().First(o => o.name == "Map").transform.Find("PlayerBirthPoint"));
+        Assert.NotNull(_loaded.GetRootGameObjects().Single().transform.Find("PlayerBirthPoint"));
         Assert.Equal("Leve001", LoadSceneHelper.sceneName);
 
         LoadSceneHelper.RemoveScene();

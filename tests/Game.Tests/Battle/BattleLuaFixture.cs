@@ -11,7 +11,7 @@ public abstract class BattleLuaTestBase : BattleTestBase
 {
     protected readonly LuaState Lua;
 
-    protected static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+    internal static readonly string ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
     private const string Stubs = """
         calls = {}
@@ -43,7 +43,7 @@ public abstract class BattleLuaTestBase : BattleTestBase
         Lua = new LuaState();
         Lua.RegisterAll();
         Lua.DoString(Stubs);
-        var dir = Path.Combine(ContentDir, "lua", "config") + Path.DirectorySeparatorChar;
+        var dir = Path.Combine(ContentRoot, "lua", "config") + Path.DirectorySeparatorChar;
         Lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
         GameCallLua.ChunkRunner = chunk => { LastChunk = chunk; Lua.DoString(chunk); };
     }

@@ -119,4 +119,15 @@ public class LuaManagerTests
         }
         finally { AppConst.SocketPort = port; }
     }
+
+    [Fact]
+    public void AScriptCanCloseTheStateItRunsOn()
+    {
+        using var f = new LuaHostFixture(withScripts: false);
+        f.Lua.SetGlobal("mgr", f.Manager);
+        f.Manager.DoString("mgr:Close() after = mgr:DoString('x = 1')");
+        Assert.Null(f.Manager.State);
+        f.Manager.DoString("y = 2");
+        Assert.Contains(f.Log, l => l.Type == LogType.Error && l.Text.Contains("closed"));
+    }
 }

@@ -37,9 +37,9 @@ public static class GameEvent
     public static void Delete(string eventName, Action<int> listener) => Open(eventDicWithInt)?.Delete(eventName, listener);
     public static void Delete(string eventName, Action<Vector3> listener) => Open(eventDicWithV3)?.Delete(eventName, listener);
 
-    public static void Trigger(string eventName) => Open(eventDic)?.Walk(eventName, l => l());
-    public static void Trigger(string eventName, int value) => Open(eventDicWithInt)?.Walk(eventName, l => l(value));
-    public static void Trigger(string eventName, Vector3 value) => Open(eventDicWithV3)?.Walk(eventName, l => l(value));
+    public static void Trigger(string eventName) => Open(eventDic)?.Walk(eventName, 0, static (l, _) => l());
+    public static void Trigger(string eventName, int value) => Open(eventDicWithInt)?.Walk(eventName, value, static (l, v) => l(v));
+    public static void Trigger(string eventName, Vector3 value) => Open(eventDicWithV3)?.Walk(eventName, value, static (l, v) => l(v));
 
     /// <summary>Empties the name's list in the first map that has it: no argument, then int, then position.</summary>
     public static void Clear(string eventName)
@@ -89,7 +89,7 @@ public static class GameEvent
             return true;
         }
 
-        public void Walk(string name, Action<T> call)
+        public void Walk<TArg>(string name, TArg arg, Action<T, TArg> call)
         {
             if (!_lists.TryGetValue(name, out var e)) return;
             int depth = e.Cursors.Count;
@@ -100,7 +100,7 @@ public static class GameEvent
                 {
                     var listener = e.Items[e.Cursors[depth]];
                     e.Cursors[depth]++;
-                    if (listener != null) call(listener);
+                    if (listener != null) call(listener, arg);
                 }
             }
             finally { e.Cursors.RemoveAt(depth); }

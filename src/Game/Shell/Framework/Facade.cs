@@ -157,8 +157,8 @@ public class AppFacade : Facade
         AddManager<GameManager>(ManagerName.Game);
     }
 
-    /// <summary>Puts the update view on "StartPanel" (tests put a probe there instead).</summary>
-    public static Action<GameObject>? AddStartView = panel => panel.AddComponent<AppView>();
+    /// <summary>When set, stands in for the update view on "StartPanel" (tests put a probe there).</summary>
+    public static Action<GameObject>? AddStartView;
 
     /// <summary>Forget the facade, the framework object and the registry (each test starts clean).</summary>
     internal static void ResetForTests()

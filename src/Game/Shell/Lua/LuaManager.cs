@@ -25,7 +25,16 @@ public class LuaManager : Manager, ILuaCalls
     {
         LuaHost.WireLog();
         loader = new LuaLoader();
-        lua = new LuaState(loader);
+        try
+        {
+            lua = new LuaState(loader);
+        }
+        catch (DllNotFoundException e)
+        {
+            // No Lua runtime on this machine: the client goes on without scripts, every call logs.
+            Log.PrintError("LuaManager: " + e.Message);
+            return;
+        }
         LuaModules.OpenPb(lua);
         LuaModules.OpenSproto(lua);
         LuaModules.OpenNative(lua, "lpeg", "lpeg.so", "luaopen_lpeg");

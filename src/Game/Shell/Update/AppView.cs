@@ -118,7 +118,7 @@ public class AppView : View
                 retry = true;
                 canUpdate = false;
                 UpdateMessage(Text(body));
-                Screen.SetWindowText(Text(body));
+                Screen.SetWindowText(Text(body) + "\n点击按钮重试");
                 Screen.SetButtonText("重试");
                 Screen.ShowWindow(true);
                 break;

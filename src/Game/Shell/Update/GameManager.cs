@@ -41,17 +41,23 @@ public class GameManager : Manager
     public void CheckExtractResource()
     {
         if (_flow is { Running: true }) return;
-        _flow = new UpdateFlow(SettingsOverride ?? UpdateSettings.Load(), Send, BeginDownload)
-        {
-            ResourceInit = OnResourceInited,
-        };
+        _flow = NewFlow();
         StartCoroutine(_flow.CheckExtractResource());
     }
 
-    /// <summary>The asset-bundle manifest, before "UpdateEnd".</summary>
+    private UpdateFlow NewFlow() =>
+        new(SettingsOverride ?? UpdateSettings.Load(), Send, BeginDownload) { ResourceInit = LoadManifest };
+
+    /// <summary>Loads the asset-bundle manifest, sets the version and sends "UpdateEnd".</summary>
     public void OnResourceInited()
     {
-        // The resource manager loads its manifest here once it has one.
+        if (_flow == null) _flow = NewFlow();
+        _flow.OnResourceInited();
+    }
+
+    private void LoadManifest()
+    {
+        // The resource manager loads its asset-bundle manifest here once it has one.
     }
 
     public void BeginDownload(string url, string file)

@@ -344,7 +344,8 @@ public sealed class UpdateFlow
 
     // ---- the end ---------------------------------------------------------------------------------
 
-    private void OnResourceInited()
+    /// <summary>The manifest, then the version and "UpdateEnd" (the scripts may call it too).</summary>
+    public void OnResourceInited()
     {
         ResourceInit?.Invoke();
         OnInitialize();

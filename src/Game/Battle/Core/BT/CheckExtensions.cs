@@ -31,14 +31,22 @@ namespace BT.Ex
             {
                 Function.NotZero => !Approximately(v, Vector3.Zero),
                 Function.Zero => Approximately(v, Vector3.Zero),
-                Function.MatchAny => _targets.Any(t => Approximately(v, t)),
-                Function.MatchNone => !_targets.Any(t => Approximately(v, t)),
+                Function.MatchAny => MatchesAny(v),
+                Function.MatchNone => !MatchesAny(v),
                 >= Function.XNotZero and <= Function.ZNotNegative => Component(v, _function),
                 _ => false,
             };
         }
 
         private static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
+
+        // A loop, not a lambda: the check runs every frame and must not allocate.
+        private bool MatchesAny(Vector3 v)
+        {
+            foreach (var t in _targets)
+                if (Approximately(v, t)) return true;
+            return false;
+        }
 
         // Six tests per axis, in the order not zero, zero, positive, negative, not positive, not negative.
         private static bool Component(Vector3 v, Function f)
