@@ -44,7 +44,6 @@ public static class Program
             Title = Title,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            Overlay = StartCaption.Draw,
         });
         return host.Run();
     }

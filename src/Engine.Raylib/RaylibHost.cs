@@ -13,15 +13,13 @@ public sealed class HostOptions
     public int Frames { get; init; }
     /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>, or when the window closes).</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Drawn over the scene and the UI each frame.</summary>
-    public Action<Overlay>? Overlay { get; init; }
     /// <summary>Folder that UI image paths are relative to.</summary>
     public string? ContentRoot { get; init; }
 }
 
 /// <summary>
 /// The desktop window: it feeds the screen size, keyboard and mouse into the engine in the Input phase and draws
-/// the world, then the UI's batches, then the overlay in the Render phase. Nothing else calls raylib's drawing.
+/// the world, then the UI's batches over it, in the Render phase. Nothing else calls raylib's drawing.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -34,8 +32,6 @@ public sealed class RaylibHost
     private readonly HostOptions _options;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
-    private TextRenderer? _text;
-    private Overlay? _overlay;
     private int _frame;
     private bool _screenshotSaved;
 
@@ -63,8 +59,6 @@ public sealed class RaylibHost
         var images = new TextureCache(_options.ContentRoot ?? Paths.ContentDir);
         _scene = new SceneRenderer();
         _ui = new UiRenderer(images);
-        _text = new TextRenderer();
-        _overlay = new Overlay(_text);
         _world.AddSystem(FramePhase.Input, "raylib input", PollInput, -1000);
         _world.AddSystem(FramePhase.Render, "raylib draw", DrawFrame, 1000);
         int fps = _options.TargetFps;
@@ -85,7 +79,6 @@ public sealed class RaylibHost
             PlayerPrefs.Save();
             // The atlas outlives the window; its glyph source does not.
             FontAtlas.Backend = new HeadlessFontBackend();
-            _text.Dispose();
             _ui.Dispose();
             _scene.Dispose();
             images.Dispose();
@@ -110,8 +103,7 @@ public sealed class RaylibHost
         {
             Raylib_cs.Raylib.ClearBackground(Conv.Color(cam?.backgroundColor ?? new Engine.Color(0.58f, 0.75f, 0.9f)));
             _world.Guard(null, "draw scene", () => _scene!.Draw(_world, cam));
-            _world.Guard(null, "draw ui", () => _overlay!.UiBatches = _ui!.Draw(Screen.width, Screen.height));
-            if (_options.Overlay != null) _world.Guard(null, "draw overlay", () => _options.Overlay(_overlay!));
+            _world.Guard(null, "draw ui", () => _ui!.Draw(Screen.width, Screen.height));
             bool last = _options.Frames > 0 && _frame >= _options.Frames;
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         }

@@ -15,8 +15,8 @@ internal sealed class UiRenderer : IDisposable
 
     public UiRenderer(TextureCache images) => _images = images;
 
-    /// <summary>Draw this frame's batches; returns how many there were.</summary>
-    public int Draw(int screenWidth, int screenHeight)
+    /// <summary>Draw this frame's batches.</summary>
+    public void Draw(int screenWidth, int screenHeight)
     {
         var batches = UIDraw.Collect(screenWidth, screenHeight);
         // UI meshes are wound for y up; on a y-down screen they face away, so draw both sides.
@@ -25,7 +25,6 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++) DrawBatch(batches[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        return batches.Count;
     }
 
     private void DrawBatch(UIDrawBatch batch)

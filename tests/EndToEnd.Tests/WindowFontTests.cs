@@ -17,8 +17,9 @@ public sealed class WindowFontTests
     {
         using var source = new GlyphSource();
         Assert.Equal(2, source.FaceCount);
-        var g = source.Rasterise(c, 32);
+        var g = source.Find(c, 32)!;
         Assert.True(g.Width > 0 && g.Height > 0 && Ink(g) > 20, $"'{c}' has no ink");
+        Assert.True(Ink(g) < g.Width * g.Height * 0.8, $"'{c}' is a solid box");
         Assert.True(g.Advance > 0);
         Assert.InRange(g.Top, 1, 32); // sits on the shared baseline, not hanging below it
     }
@@ -27,10 +28,9 @@ public sealed class WindowFontTests
     public void ChineseFallsBackPastTheLatinFace()
     {
         using var latinOnly = new GlyphSource([GlyphSource.DefaultFaces[0]]);
-        var missing = latinOnly.Rasterise('中', 32);
-        Assert.Equal(0, Ink(missing)); // DejaVu has no Han glyphs: blank, not a box
+        Assert.Null(latinOnly.Find('中', 32)); // DejaVu has no Han glyphs: missing, not a box
         using var chain = new GlyphSource();
-        Assert.True(Ink(chain.Rasterise('中', 32)) > 20);
+        Assert.True(Ink(chain.Find('中', 32)!) > 20);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class WindowFontTests
             File.WriteAllBytes(junk, new byte[64]);
             using var source = new GlyphSource([ttc, junk, Path.Combine(dir.FullName, "missing.ttf")]);
             Assert.Equal(0, source.FaceCount);
-            Assert.Equal(0, Ink(source.Rasterise('A', 20))); // no crash, just no text
+            Assert.Null(source.Find('A', 20)); // no crash, just no text
         }
         finally
         {

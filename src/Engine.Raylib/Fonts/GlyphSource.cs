@@ -32,10 +32,6 @@ public sealed class GlyphSource : IDisposable
 
     public int Descent(int pixelSize) => _faces.Count == 0 ? 0 : _faces.Max(f => f.Descent(pixelSize));
 
-    /// <summary>The glyph from the first face that has it; a blank of half the size when none has it.</summary>
-    public FaceGlyph Rasterise(int codepoint, int pixelSize) =>
-        Find(codepoint, pixelSize) ?? new FaceGlyph { Codepoint = codepoint, Advance = codepoint == 0x3000 ? pixelSize : pixelSize / 2 };
-
     /// <summary>The glyph from the first face that has it; null (logged once per codepoint) when none has it.</summary>
     public FaceGlyph? Find(int codepoint, int pixelSize)
     {
