@@ -9,7 +9,6 @@ public static class GameSetup
     public static void Prepare(World world)
     {
         world.SceneSource ??= new JsonSceneSource();
-        EngineSeams.SpaceKeyDown = () => Input.GetKeyDown(KeyCode.Space);
     }
 
     /// <summary>Load "main" and run the start hook; false (logged) when the scene cannot be built.</summary>

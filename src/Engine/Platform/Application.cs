@@ -45,6 +45,12 @@ public static class Application
             Debug.Log($"OpenURL: {uri.AbsoluteUri} (not opened; set {OpenUrlSetting} to open links in the browser)");
             return;
         }
+        StartBrowser(uri);
+    }
+
+    /// <summary>Start the desktop browser on a web link that the caller has already checked and allowed.</summary>
+    public static void StartBrowser(Uri uri)
+    {
         try
         {
             // The link is one argument of xdg-open; nothing passes through a shell.

@@ -19,7 +19,7 @@ public class Main : MonoBehaviour
 
     protected override void Update()
     {
-        if (EngineSeams.SpaceKeyDown()) jumptoouturl.StartURL(ShellSettings.PackageDownloadUrl);
+        if (Input.GetKeyDown(KeyCode.Space)) jumptoouturl.StartURL(ShellSettings.PackageDownloadUrl);
     }
 
     protected override void OnDestroy()

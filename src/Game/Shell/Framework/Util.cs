@@ -26,10 +26,10 @@ public static class Util
     /// The writable data directory: the XDG data home + "/quellbase/" (or the DataDir setting), ending in "/".
     /// Never beside the executable, which may be read-only once installed.
     /// </summary>
-    public static string DataPath => ShellPaths.DataDir;
+    public static string DataPath => Paths.DataDir;
 
     /// <summary>The packaged assets (the AssetDir folder beside the executable) that the first start extracts.</summary>
-    public static string AppContentPath() => ShellPaths.ContentDir;
+    public static string AppContentPath() => Paths.ContentDir.EndsWith('/') ? Paths.ContentDir : Paths.ContentDir + "/";
 
     /// <summary>The packaged assets as a file address.</summary>
     public static string GetRelativePath() => "file://" + AppContentPath();

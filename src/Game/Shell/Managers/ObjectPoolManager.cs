@@ -105,7 +105,7 @@ public class SceneObjectPool
         go.transform.SetParent(poolRoot, false);
     }
 
-    public GameObject NewObjectInstance() => EngineSeams.Instantiate(poolObjectPrefab);
+    public GameObject NewObjectInstance() => GameObject.Instantiate(poolObjectPrefab);
 
     public GameObject? NextAvailableObject()
     {

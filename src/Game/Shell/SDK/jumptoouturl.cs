@@ -1,5 +1,4 @@
 #pragma warning disable CS8981 // the bridge keeps its original lower-case name
-using System.Diagnostics;
 using Quellbase;
 
 namespace SDK;
@@ -20,16 +19,6 @@ public static class jumptoouturl
             Engine.Debug.LogWarning("not a web address, not opened: " + newURL);
             return;
         }
-        try
-        {
-            // The address goes as one argument, never through a shell.
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(psi);
-        }
-        catch (Exception e)
-        {
-            Engine.Debug.LogWarning("could not open " + newURL + ": " + e.Message);
-        }
+        Engine.Application.StartBrowser(uri);
     }
 }

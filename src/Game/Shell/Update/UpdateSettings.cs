@@ -30,8 +30,8 @@ public sealed class UpdateSettings
     {
         return new UpdateSettings
         {
-            DataDir = ShellPaths.DataDir,
-            PackageDir = ShellPaths.ContentDir,
+            DataDir = Util.DataPath,
+            PackageDir = Util.AppContentPath(),
             ResourceHost = ShellSettings.ResourceHost,
             ResourcePort = ShellSettings.ResourcePort,
             ResourceUser = ShellSettings.Get("ResourceUser") ?? "vomb",
