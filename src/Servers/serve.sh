@@ -4,8 +4,10 @@
 # settings.json beside the built desktop executable, which is never committed.
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
-SERVERS_DLL="$ROOT/src/Servers/bin/Debug/net10.0/quell-servers.dll"
-BIN="$ROOT/src/Desktop/bin/Debug/net10.0"
+# ./quell run serves the optimised build it runs; everything else uses the Debug one.
+CONFIGURATION="${SERVE_CONFIGURATION:-Debug}"
+SERVERS_DLL="$ROOT/src/Servers/bin/$CONFIGURATION/net10.0/quell-servers.dll"
+BIN="$ROOT/src/Desktop/bin/$CONFIGURATION/net10.0"
 STATE="$ROOT/.quell"
 PIDFILE="$STATE/resource-server.pid"
 # The server publishes the built package (with its bundles), a few files changed.

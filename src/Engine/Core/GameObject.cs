@@ -8,6 +8,10 @@ public sealed class GameObject : Object
     private static int _nextId;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // activeSelf of this object and every ancestor, kept up to date so the per-frame checks walk nothing.
+    private bool _activeChain = true;
+    internal int ObjectSlot = -1;
+    internal int RootSlot = -1;
 
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public string tag { get; set; } = "Untagged";
@@ -30,28 +34,36 @@ public sealed class GameObject : Object
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    public bool activeInHierarchy => _activeChain && !IsDestroyed;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        RefreshActiveChain();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) PropagateActive(isActive);
     }
 
     /// <summary>Set the flag without callbacks; the caller runs <see cref="PropagateActive"/> (scene loads switch
     /// every root on first, so each Awake can find every other object of the scene).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        RefreshActiveChain();
+    }
+
+    /// <summary>Recompute the cached chain flag of this object and its subtree (its own flag or parent changed).</summary>
+    internal void RefreshActiveChain()
+    {
+        var parent = transform.parent;
+        bool chain = _activeSelf && (parent == null || parent.gameObject._activeChain);
+        if (chain == _activeChain) return; // the subtree below already agrees
+        _activeChain = chain;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveChain();
+    }
 
     internal void PropagateActive(bool nowActive)
     {
