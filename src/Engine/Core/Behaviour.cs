@@ -30,6 +30,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (IsAttached && transform.IsRect) Transform.RectChanges++;
             if (IsDestroyed || !IsAttached || !gameObject.activeInHierarchy) return;
             if (value) World.Current.EnableBehaviour(this);
             else World.Current.DisableBehaviour(this, objectInactive: false);

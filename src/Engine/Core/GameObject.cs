@@ -41,6 +41,7 @@ public sealed class GameObject : Object
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        if (transform.IsRect) Transform.RectChanges++;
         RefreshActiveChain();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) PropagateActive(isActive);
@@ -51,6 +52,7 @@ public sealed class GameObject : Object
     internal void SetActiveSilently(bool value)
     {
         _activeSelf = value;
+        if (transform.IsRect) Transform.RectChanges++;
         RefreshActiveChain();
     }
 
@@ -74,6 +76,8 @@ public sealed class GameObject : Object
     }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The list itself, for walks that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -93,6 +97,7 @@ public sealed class GameObject : Object
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {name}");
         c.Attach(this);
         _components.Add(c);
+        if (transform.IsRect) Transform.RectChanges++;
         World.Current.OnComponentAdded(c);
         return c;
     }
@@ -163,7 +168,11 @@ public sealed class GameObject : Object
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (transform.IsRect) Transform.RectChanges++;
+    }
 
     public bool CompareTag(string t) => tag == t;
 
@@ -181,6 +190,7 @@ public sealed class GameObject : Object
         // A destroy callback that destroys its own object again must not run the callbacks twice.
         if (IsDestroyed || _destroying) return;
         _destroying = true;
+        if (transform.IsRect) Transform.RectChanges++;
         // Children first, then own components in reverse order, then detach.
         foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
         bool wasActive = activeInHierarchy;

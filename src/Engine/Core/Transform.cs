@@ -18,6 +18,12 @@ public sealed class Transform : Component
     private bool _matrixDirty = true;
     private bool _rotationDirty = true;
 
+    /// <summary>Bumped whenever a UI object changes (moves, parents, activity, components), so the UI may skip a
+    /// layout pass when nothing of it changed.</summary>
+    internal static int RectChanges;
+    /// <summary>Set once the object has a RectTransform.</summary>
+    internal bool IsRect;
+
     internal Transform(GameObject go) => Attach(go);
 
     public Transform? parent
@@ -54,6 +60,7 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        if (IsRect) RectChanges++;
         if (_matrixDirty && _rotationDirty) return;
         _matrixDirty = true;
         _rotationDirty = true;
@@ -100,6 +107,7 @@ public sealed class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
+        if (IsRect || newParent is { IsRect: true } || _parent is { IsRect: true }) RectChanges++;
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new InvalidOperationException("a transform cannot become its own ancestor");
         var pos = position;
@@ -136,6 +144,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
+        if (IsRect) RectChanges++;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
