@@ -4,5 +4,7 @@ local battle = {}
 battle.services = require "battle.services"
 battle.screen = require "battle.screen"
 battle.gates = require "battle.gates"
+battle.joystick = require "battle.joystick"
+battle.skill_hud = require "battle.skill_hud"
 battle.gates.open()
 return battle

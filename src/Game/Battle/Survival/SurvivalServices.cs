@@ -24,6 +24,13 @@ public class ScienceManager
         fixedValue = 0;
         percents = 0;
     }
+
+    /// <summary>The science sums for a hero attribute named by its "character" column.</summary>
+    public void GetAtbWithCharacterAtbType(int id, string atb, bool isPlayer, out int fixedValue, out float percents)
+    {
+        fixedValue = 0;
+        percents = 0;
+    }
 }
 
 /// <summary>The weapon and prop slots of a survival run.</summary>

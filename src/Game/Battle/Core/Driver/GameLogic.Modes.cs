@@ -8,7 +8,7 @@ namespace APP;
 // own flow fills them in.
 public partial class GameLogic
 {
-    public void StartSurvivalGame(int id) => PlayerCreate.NewPlayer(id, EnemyCreate.playerBirthPoint);
+    public void StartSurvivalGame(int id) => PlayerCreate.NewPlayer(id, PlayerCreate.birth_pos);
 
     public void OnSurvivalEnemyDeath(int id, Vector3 pos, int wave) { }
 
@@ -69,8 +69,9 @@ public partial class GameLogic
             return;
         }
         if (!isStart) return;
+        Player = null;
         var hero = PlayerCreate.NewPlayer(playerDeathData.id, playerDeathData.pos);
-        Player = hero;
+        if (hero != null) Player = hero;
         CameraRefresh();
         GameCallLua.PlaySound2D("relife");
         if (!isWin)
