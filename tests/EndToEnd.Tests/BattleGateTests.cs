@@ -197,6 +197,7 @@ public class BattleGateTests
         f.Lua.DoString("require('battle.screen').exit()");
         Assert.Equal(BattleState.Idle, f.Logic.State);
         f.Frames(120);
+        Assert.False(f.World.HasPendingSceneOps, "the cancelled level load is still queued");
         Assert.Null(f.Eval("require('battle.screen').started_count"));
         Assert.False(f.Logic.isStart);
         Assert.True(GameEvent.isEnd);
