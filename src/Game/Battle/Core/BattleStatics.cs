@@ -18,6 +18,12 @@ internal static class BattleStatics
         DmgText.ResetStatics();
         GameCamera.ResetStatics();
         PersonCauseDmg.ResetStatics();
+        SurvivalAtbManager.ResetStatics();
+        SurvivalEquipManager.ResetStatics();
+        SurvivalWeaponTimer.ResetStatics();
+        BuffTimer.ResetStatics();
+        ScienceManager.Clear();
+        Pacemaker.InitPacemaker();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }
