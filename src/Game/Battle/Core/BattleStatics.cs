@@ -18,6 +18,7 @@ internal static class BattleStatics
         DmgText.ResetStatics();
         GameCamera.ResetStatics();
         PersonCauseDmg.ResetStatics();
+        EnemyManager.Clear();
         SurvivalAtbManager.ResetStatics();
         SurvivalEquipManager.ResetStatics();
         SurvivalWeaponTimer.ResetStatics();

@@ -87,6 +87,9 @@ public static partial class SurvivalEquipManager
         if (RowOf(id) is { } r) ChangeRandomEquip(r.type, id, r.level == 1, false);
     }
 
+    /// <summary>An offer pool as it stands (for tests and the debug console).</summary>
+    internal static IReadOnlyList<int> PoolOf(int type, bool isNew) => Pool(type, isNew);
+
     private static List<int> Pool(int type, bool isNew) => type switch
     {
         2 => isNew ? randomNewPropIdList : randomUpgradePropIdList,
