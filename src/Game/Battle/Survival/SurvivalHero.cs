@@ -11,7 +11,13 @@ internal static class SurvivalHero
     {
         var hero = GameLogic.Instance.Player;
         if (hero?.database == null || SurvivalAtbManager.survivalAtbDic == null) return;
-        int levelHp = GameCallLua.GetPlayerHpByLevel(hero.personId);
+        int levelHp;
+        try { levelHp = GameCallLua.GetPlayerHpByLevel(hero.personId); }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError("SurvivalHero: the scripts gave no survival HP for hero " + hero.personId + " (" + e.Message + "); its HP stays");
+            return;
+        }
         ScienceManager.Instance.GetAtbWithSciAtbType(hero.personId, SciAtbType.hp, true, out int f, out float p);
         float limit = SurvivalAtbManager.GetAddition(SurvivalAtbType.hp).CountAtb((levelHp + f) * (1f + p));
         int newLimit = (int)limit;
