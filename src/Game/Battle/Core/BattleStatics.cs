@@ -25,6 +25,7 @@ internal static class BattleStatics
         BuffTimer.ResetStatics();
         ScienceManager.Clear();
         Pacemaker.InitPacemaker();
+        Debuger.DebugHelper.ResetForTests();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }
