@@ -250,7 +250,7 @@ public class PlayerAI : PersonAI
         float b = StarEntry(GetSelfAtb<string>("starUpHPBuff"), s, "starUpHPBuff");
         float k = db.ContainsData(PlayerSkill.HPSkillIncrease) ? db.GetData<float>(PlayerSkill.HPSkillIncrease) : 0f;
         int old = LimitHp;
-        ScienceManager.Instance.GetAtbWithSciAtbType(personId, "21", true, out int f, out float p);
+        ScienceManager.Instance.GetAtbWithSciAtbType(personId, SciAtbType.hp, true, out int f, out float p);
         using var t = GameCallLua.GetPlayerSumAddition(personId, GameLogic.Instance.sciLv);
         int h = Whole(t?.Get("hp"));
         int limit = (int)Math.Clamp(Math.Truncate((double)(b + k) * ((1f + p) * (f + h))), int.MinValue, int.MaxValue);
@@ -369,9 +369,11 @@ public class PlayerAI : PersonAI
     public void SurvivalUpgradeRefreshHp()
     {
         int old = LimitHp;
-        ScienceManager.Instance.GetAtbWithSciAtbType(personId, "21", true, out int f, out float p);
+        ScienceManager.Instance.GetAtbWithSciAtbType(personId, SciAtbType.hp, true, out int f, out float p);
         int l = GameCallLua.GetPlayerHpByLevel(personId);
-        int limit = (int)Math.Clamp(Math.Truncate((double)(1f + p) * (f + l)), int.MinValue, int.MaxValue);
+        float own = (1f + p) * (f + l);
+        if (SurvivalAtbManager.survivalAtbDic != null) own = SurvivalAtbManager.GetAddition(SurvivalAtbType.hp).CountAtb(own);
+        int limit = (int)Math.Clamp(Math.Truncate((double)own), int.MinValue, int.MaxValue);
         database!.SetData(hpLimitDataId, Math.Max(limit, 0));
         HP += limit - old;
         RefreshHPbar();
