@@ -1,10 +1,14 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Engine;
 
 namespace Bench;
 
-/// <summary>The engine frame and instantiation: a frame of many behaviours, and a pooled unit's copy.</summary>
+/// <summary>The engine frame and instantiation: a frame of 1,000 behaviours among many plain objects, and a
+/// pooled unit's copy and destroy, with 1,000 and 40,000 objects alive (the cost should not follow the count).</summary>
 [MemoryDiagnoser]
+[Config(typeof(Config))]
 public class EngineBenchmarks
 {
     private sealed class Spinner : MonoBehaviour
@@ -14,11 +18,21 @@ public class EngineBenchmarks
         protected override void Update() => angle += Time.deltaTime;
     }
 
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
+            AddColumn(new GrowthColumn());
+        }
+    }
+
+    private const int Behaviours = 1000;
     private World _world = null!;
     private GameObject _unit = null!;
 
-    [Params(1000)]
-    public int Behaviours;
+    [Params(1000, 40000)]
+    public int Alive;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +46,7 @@ public class EngineBenchmarks
             part.transform.SetParent(_unit.transform);
             part.AddComponent<Spinner>();
         }
+        for (int i = Behaviours + 9; i < Alive; i++) new GameObject("o" + i);
         _world.Step(1f / 60f);
     }
 

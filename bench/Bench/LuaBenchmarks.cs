@@ -31,7 +31,8 @@ public unsafe class LuaBenchmarks
     private const string Loop = "local f = {0}\nfor i = 1, 1000 do f(i, 2) end";
 
     private LuaState? _state;
-    private LuaFunction? _boundLoop, _rawLoop, _handle;
+    private LuaFunction? _boundLoop, _rawLoop, _handle, _notice;
+    private int _noticeRef;
     private NLua.Lua? _nlua;
     private NLua.LuaFunction? _nluaLoop;
     private int _n;
@@ -42,11 +43,12 @@ public unsafe class LuaBenchmarks
         {
             AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(5).WithLaunchCount(1));
             AddColumn(new RatioTo(nameof(NLuaBoundCall), "vs NLua"));
+            AddColumn(new RatioTo(nameof(RawPcall), "vs raw pcall"));
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }
     }
 
-    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(BoundCall), nameof(CSharpToLua), nameof(DoStringChunk)])]
+    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(BoundCall), nameof(CSharpToLua), nameof(DoStringChunk), nameof(RawPcall), nameof(HandleThreeArgs)])]
     public void SetupLuaJit()
     {
         _state = new LuaState(new LuaFileUtils());
@@ -58,6 +60,10 @@ public unsafe class LuaBenchmarks
         _boundLoop = (LuaFunction)_state.DoStringResults("return function() " + string.Format(Loop, "Bench.BenchMath.Add") + " end")[0]!;
         _rawLoop = (LuaFunction)_state.DoStringResults("return function() " + string.Format(Loop, "rawadd") + " end")[0]!;
         _handle = _state.GetFunction("add");
+        _state.DoString("function notice(n, flag, name) end");
+        _notice = _state.GetFunction("notice");
+        RawGetField(l, LUA_GLOBALSINDEX, "notice");
+        _noticeRef = luaL_ref(l, LUA_REGISTRYINDEX);
     }
 
     [GlobalSetup(Target = nameof(NLuaBoundCall))]
@@ -93,6 +99,21 @@ public unsafe class LuaBenchmarks
 
     [Benchmark(Description = "C#→Lua function handle")]
     public object? CSharpToLua() => _handle!.Call(1.0, 2.0);
+
+    /// <summary>The limit for a C#→Lua call: a registry reference, three arguments, lua_pcall.</summary>
+    [Benchmark(Description = "C#→Lua raw lua_pcall (number, bool, string)")]
+    public void RawPcall()
+    {
+        var l = _state!.L;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _noticeRef);
+        lua_pushnumber(l, 12.5);
+        lua_pushboolean(l, 1);
+        PushString(l, "battle_hp_changed");
+        if (lua_pcall(l, 3, 0, 0) != 0) lua_settop(l, -2);
+    }
+
+    [Benchmark(Description = "C#→Lua handle (number, bool, string)")]
+    public void HandleThreeArgs() => _notice!.Run(12.5, true, "battle_hp_changed");
 
     [Benchmark(Description = "DoString of a 60-byte chunk")]
     public void DoStringChunk() =>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using APP;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BT;
 using Engine;
 
@@ -8,16 +10,31 @@ namespace Bench;
 
 /// <summary>
 /// Units from the real soldier and monster templates (trigger capsules, kinematic bodies, agents, animators,
-/// model meshes) walking on the level "Leve001", each running a unit tree that aims at the nearest enemy, with
+/// model meshes) walking on a walled ground that grows with their count (the density of "Leve001" at 2,000
+/// units), so the growth per doubling measures the engine rather than crowding; each running a unit tree that aims at the nearest enemy, with
 /// the battle camera refreshing their bars and flashes; one operation is one headless frame. Each unit tests
 /// the range to one tracked foe: the nearest-of-all scan of the attack range guard costs units × foes by its
 /// rules, which the battle keeps small (at most 60 enemies), so it would only measure that product here.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(Config))]
 public class UnitsBenchmarks
 {
-    [Params(100, 500, 2000)]
+    [Params(500, 1000, 2000, 4000, 8000)]
     public int Units;
+
+    // Square units of ground per unit: Leve001's 120 × 120 inside its walls at 2,000 units.
+    private const float GroundPerUnit = 7.2f;
+    private float _half;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
+            AddColumn(new BudgetShareColumn(), new GrowthColumn());
+        }
+    }
 
     private World _world = null!;
     private NavMeshAgent[] _agents = null!;
@@ -49,8 +66,17 @@ public class UnitsBenchmarks
     {
         Debug.WriteToConsole = false;
         _world = World.Reset();
-        _world.SceneSource = new JsonSceneSource();
-        SceneManager.LoadScene("Leve001", LoadSceneMode.Additive);
+        _half = MathF.Ceiling(MathF.Sqrt(Units * GroundPerUnit)) / 2f;
+        int cells = (int)(_half * 2f);
+        var rows = new List<string>();
+        for (int z = cells - 1; z >= 0; z--)
+        {
+            var row = new char[cells];
+            for (int x = 0; x < cells; x++) row[x] = z % 24 == 12 && x % 32 < 24 ? '#' : '.';
+            rows.Add(new string(row));
+        }
+        var ground = new GameObject("Leve");
+        ground.AddComponent(new NavGrid { cellSize = 1f, origin = new Vector3(-_half, 0, -_half), rows = rows });
         _random = new Random(11);
         var logic = GameLogic.Instance;
         logic.gameMode = 1;
@@ -83,14 +109,13 @@ public class UnitsBenchmarks
         for (int i = 0; i < 120; i++) Frame();
     }
 
-    // Inside the walls of the level, clear of its middle.
-    private Vector3 RandomPoint() => new(((float)_random.NextDouble() * 2f - 1f) * 55f, 0f, ((float)_random.NextDouble() * 2f - 1f) * 55f);
+    private Vector3 RandomPoint() => new(((float)_random.NextDouble() * 2f - 1f) * _half, 0f, ((float)_random.NextDouble() * 2f - 1f) * _half);
 
     private Vector3 PointNear(Vector3 p)
     {
         float x = p.X + ((float)_random.NextDouble() * 2f - 1f) * 8f;
         float z = p.Z + ((float)_random.NextDouble() * 2f - 1f) * 8f;
-        return new Vector3(Math.Clamp(x, -60f, 60f), 0f, Math.Clamp(z, -60f, 60f));
+        return new Vector3(Math.Clamp(x, -_half, _half), 0f, Math.Clamp(z, -_half, _half));
     }
 
     [Benchmark]

@@ -9,7 +9,8 @@ public sealed class HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public int TargetFps { get; init; } = 60;
-    /// <summary>Quit after this many frames; 0 or less runs until the window closes.</summary>
+    /// <summary>Quit after this many frames; 0 or less runs until the window closes. A run with a frame count
+    /// steps the world at a fixed 1/60 s, so frame N is the same on any machine.</summary>
     public int Frames { get; init; }
     /// <summary>Save the last frame here as PNG (with <see cref="Frames"/>, or when the window closes).</summary>
     public string? ScreenshotPath { get; init; }
@@ -27,6 +28,9 @@ public sealed class RaylibHost
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The step of a run with a frame count.</summary>
+    public const float FixedStep = 1f / 60f;
 
     private readonly World _world;
     private readonly HostOptions _options;
@@ -68,7 +72,7 @@ public sealed class RaylibHost
             {
                 if (_world.Clock.TargetFrameRate != fps) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps = _world.Clock.TargetFrameRate));
                 _frame++;
-                _world.Step(Raylib_cs.Raylib.GetFrameTime());
+                _world.Step(_options.Frames > 0 ? FixedStep : Raylib_cs.Raylib.GetFrameTime());
             }
         }
         finally

@@ -4,8 +4,10 @@
 # settings.json beside the built desktop executable, which is never committed.
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
-SERVERS_DLL="$ROOT/src/Servers/bin/Debug/net10.0/quell-servers.dll"
-BIN="$ROOT/src/Desktop/bin/Debug/net10.0"
+# ./quell run serves the optimised build it runs; everything else uses the Debug one.
+CONFIGURATION="${SERVE_CONFIGURATION:-Debug}"
+SERVERS_DLL="$ROOT/src/Servers/bin/$CONFIGURATION/net10.0/quell-servers.dll"
+BIN="$ROOT/src/Desktop/bin/$CONFIGURATION/net10.0"
 STATE="$ROOT/.quell"
 PIDFILE="$STATE/resource-server.pid"
 # The server publishes the built package (with its bundles), a few files changed.
@@ -18,6 +20,10 @@ cmd="${1:-serve}"; shift || true
 case "$cmd" in
   serve)
     exec dotnet "$SERVERS_DLL" "${DEMO[@]}" "$@"
+    ;;
+  prepare)
+    # Package the built content and write the client settings, serving nothing (the tests' window runs).
+    exec dotnet "$SERVERS_DLL" "${DEMO[@]}" --no-serve "$@"
     ;;
   start)
     mkdir -p "$STATE"
@@ -40,7 +46,7 @@ case "$cmd" in
     exec dotnet "$SERVERS_DLL" publish --content "$BIN/content" --client-settings "$BIN/settings.json" "$@"
     ;;
   *)
-    echo "usage: src/Servers/serve.sh serve|start|stop|publish --version V" >&2
+    echo "usage: src/Servers/serve.sh serve|prepare|start|stop|publish --version V" >&2
     exit 2
     ;;
 esac

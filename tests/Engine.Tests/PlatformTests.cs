@@ -247,3 +247,16 @@ public class PlatformServiceTests
         Application.Reset();
     }
 }
+
+public class PlatformTestIsolationTests
+{
+    [Fact]
+    public void The_test_process_reads_none_of_the_callers_settings_or_folders()
+    {
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            Assert.False(((string)e.Key).StartsWith(Settings.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase), $"{e.Key} leaked into the tests");
+        Assert.StartsWith(TestSupport.TestIsolation.Root, Settings.DefaultFilePath);
+        Assert.StartsWith(TestSupport.TestIsolation.Root, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+        Assert.StartsWith(TestSupport.TestIsolation.Root, Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+    }
+}

@@ -3,6 +3,7 @@ using System.Text;
 using Engine;
 using Quellbase;
 using Servers;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -94,12 +95,7 @@ public sealed class UpdateFixture : IDisposable
             worker.AddEvent(ev, flow.OnThreadCompleted);
         });
         world.StartRoutine(flow.CheckExtractResource());
-        world.RunUntil(() =>
-        {
-            if (!flow.Running || worker.Killed) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames: 30_000);
+        StateWait.StepUntil(world, () => !flow.Running || worker.Killed);
         Assert.False(flow.Running && !worker.Killed, "the update neither ended nor failed");
         return flow;
     }

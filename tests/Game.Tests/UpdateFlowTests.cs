@@ -1,6 +1,7 @@
 using System.Text;
 using Quellbase;
 using Servers;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -223,7 +224,7 @@ public class UpdateFlowTests : IDisposable
         // confirm: false leaves the routine waiting on the size question; a short run shows it stays there.
         var flow = new UpdateFlow(f.Settings, (n, b) => f.Sent.Add((n, b)), (_, _) => throw new InvalidOperationException("no download before the confirmation"));
         world.StartRoutine(flow.CheckExtractResource());
-        world.RunUntil(() => { Thread.Sleep(1); return f.Sent.Any(s => s.Name == UpdateFlow.UpdateSize); }, 30_000);
+        Assert.True(StateWait.StepUntil(world, () => f.Sent.Any(s => s.Name == UpdateFlow.UpdateSize)));
         world.Run(30);
         Assert.True(flow.waitUpdate);
         Assert.True(flow.Running);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Quellbase;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -138,12 +139,11 @@ public class UpdateViewTests : IDisposable
         var view = StartUp(f.Settings);
         bool askedSize = false;
 
-        Assert.True(World.Current.RunUntil(() =>
+        Assert.True(StateWait.StepUntil(World.Current, () =>
         {
-            Thread.Sleep(1);
             if (view.Screen.WindowShown && AppView.canUpdate) { askedSize = true; view.Screen.Confirm(); }
             return _starts > 0;
-        }, 30_000));
+        }));
 
         Assert.True(askedSize);
         Assert.True(GameManager.initialize);
@@ -164,12 +164,11 @@ public class UpdateViewTests : IDisposable
             _starts++;
         };
         var view = StartUp(f.Settings);
-        Assert.True(World.Current.RunUntil(() =>
+        Assert.True(StateWait.StepUntil(World.Current, () =>
         {
-            Thread.Sleep(1);
             if (view.Screen.WindowShown && AppView.canUpdate) view.Screen.Confirm();
             return _starts > 0;
-        }, 30_000));
+        }));
 
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         lua.DoString("assert(_G.patched == 436, 'patch chunk'); assert(_G.root == '" + f.Data.Replace('\\', '/') + "/lua', _G.root)");
@@ -182,18 +181,17 @@ public class UpdateViewTests : IDisposable
         f.PublishChanged("1.0.1_demo");
         var view = StartUp(f.SettingsFor(f.Server.Port, "wrongpw1"));
         var world = World.Current;
-        Assert.True(world.RunUntil(() => { Thread.Sleep(1); return view.Screen.WindowShown && view.Screen.ButtonText == "重试"; }, 30_000));
+        Assert.True(StateWait.StepUntil(world, () => view.Screen.WindowShown && view.Screen.ButtonText == "重试"));
         Assert.StartsWith("更新失败!>", view.Screen.WindowText);
         Assert.Contains("401", view.Screen.BarText);
 
         GameManager.SettingsOverride = f.Settings;
         view.Screen.Confirm();
-        Assert.True(world.RunUntil(() =>
+        Assert.True(StateWait.StepUntil(world, () =>
         {
-            Thread.Sleep(1);
             if (view.Screen.WindowShown && AppView.canUpdate) view.Screen.Confirm();
             return _starts > 0;
-        }, 30_000));
+        }));
         f.AssertConsistent("1.0.1_demo");
     }
 }

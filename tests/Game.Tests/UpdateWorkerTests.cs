@@ -2,6 +2,7 @@ using System.Net;
 using Engine;
 using Quellbase;
 using Servers;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -31,8 +32,7 @@ public class UpdateWorkerTests : IDisposable
         return l;
     }
 
-    private static void RunUntil(World world, Func<bool> done) =>
-        Assert.True(world.RunUntil(() => { Thread.Sleep(1); return done(); }, 20_000));
+    private static void RunUntil(World world, Func<bool> done) => Assert.True(StateWait.StepUntil(world, done));
 
     [Fact]
     public void Reports_reach_the_last_callback_on_the_main_thread_and_every_transfer_ends()
@@ -96,7 +96,7 @@ public class UpdateWorkerTests : IDisposable
         worker.AddEvent(Download(f.Server.BaseUrl + "version.txt", outside), got.Add);
         worker.AddEvent(Download($"http://127.0.0.1:{port}/page", inside), got.Add);
         RunUntil(world, () => got.Count(d => d.evName == DownloadWorker.UpdateDownload) == 2);
-        await serve.WaitAsync(TimeSpan.FromSeconds(5));
+        await serve.WaitAsync(StateWait.HangGuard);
 
         Assert.False(File.Exists(outside));
         Assert.Null(seenAuth);
@@ -114,12 +114,10 @@ public class UpdateWorkerTests : IDisposable
             await ctx.Response.OutputStream.FlushAsync();
             await release.Task;
         }, out var port, out _);
-        var old = DownloadWorker.IdleTimeout;
-        DownloadWorker.IdleTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
             var world = World.Reset();
-            using var worker = new DownloadWorker(f.Settings, world.Post);
+            using var worker = new DownloadWorker(f.Settings, world.Post) { IdleTimeout = TimeSpan.FromMilliseconds(300) };
             worker.Start();
             var got = new List<NotiData>();
             var target = Path.Combine(f.Data, "stalled.bin");
@@ -130,7 +128,6 @@ public class UpdateWorkerTests : IDisposable
         }
         finally
         {
-            DownloadWorker.IdleTimeout = old;
             release.SetResult();
         }
     }

@@ -16,8 +16,12 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal bool EnabledCalled;
     internal int Order;
-    /// <summary>Index in the world's behaviour list, so a destroy need not search it.</summary>
+    /// <summary>Index in the world's Update and LateUpdate lists, so a destroy need not search them.</summary>
     internal int Slot = -1;
+    internal int LateSlot = -1;
+    /// <summary>Set once a routine or invoke is owned, so destroying the many that never had one walks nothing.</summary>
+    internal bool HadRoutines;
+    internal bool HadInvokes;
 
     public bool enabled
     {
@@ -26,6 +30,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (IsAttached && transform.IsRect) Transform.RectChanges++;
             if (IsDestroyed || !IsAttached || !gameObject.activeInHierarchy) return;
             if (value) World.Current.EnableBehaviour(this);
             else World.Current.DisableBehaviour(this, objectInactive: false);

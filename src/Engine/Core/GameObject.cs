@@ -8,6 +8,10 @@ public sealed class GameObject : Object
     private static int _nextId;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // activeSelf of this object and every ancestor, kept up to date so the per-frame checks walk nothing.
+    private bool _activeChain = true;
+    internal int ObjectSlot = -1;
+    internal int RootSlot = -1;
 
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
     public string tag { get; set; } = "Untagged";
@@ -30,28 +34,38 @@ public sealed class GameObject : Object
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    public bool activeInHierarchy => _activeChain && !IsDestroyed;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        if (transform.IsRect) Transform.RectChanges++;
+        RefreshActiveChain();
         bool isActive = activeInHierarchy;
         if (wasActive != isActive) PropagateActive(isActive);
     }
 
     /// <summary>Set the flag without callbacks; the caller runs <see cref="PropagateActive"/> (scene loads switch
     /// every root on first, so each Awake can find every other object of the scene).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        if (transform.IsRect) Transform.RectChanges++;
+        RefreshActiveChain();
+    }
+
+    /// <summary>Recompute the cached chain flag of this object and its subtree (its own flag or parent changed).</summary>
+    internal void RefreshActiveChain()
+    {
+        var parent = transform.parent;
+        bool chain = _activeSelf && (parent == null || parent.gameObject._activeChain);
+        if (chain == _activeChain) return; // the subtree below already agrees
+        _activeChain = chain;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveChain();
+    }
 
     internal void PropagateActive(bool nowActive)
     {
@@ -62,6 +76,8 @@ public sealed class GameObject : Object
     }
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The list itself, for walks that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -81,6 +97,7 @@ public sealed class GameObject : Object
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {name}");
         c.Attach(this);
         _components.Add(c);
+        if (transform.IsRect) Transform.RectChanges++;
         World.Current.OnComponentAdded(c);
         return c;
     }
@@ -151,7 +168,11 @@ public sealed class GameObject : Object
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (transform.IsRect) Transform.RectChanges++;
+    }
 
     public bool CompareTag(string t) => tag == t;
 
@@ -169,6 +190,7 @@ public sealed class GameObject : Object
         // A destroy callback that destroys its own object again must not run the callbacks twice.
         if (IsDestroyed || _destroying) return;
         _destroying = true;
+        if (transform.IsRect) Transform.RectChanges++;
         // Children first, then own components in reverse order, then detach.
         foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyNow();
         bool wasActive = activeInHierarchy;

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A loaded scene: a named set of root objects.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> Roots = new();
+    internal readonly OrderedSlotList<GameObject> Roots = new(static g => g.RootSlot, static (g, i) => g.RootSlot = i);
 
     public Scene(string name, string? path = null)
     {

@@ -11,6 +11,18 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // World matrix and rotation, computed on demand. A dirty transform has only dirty descendants, so marking
+    // stops at one already dirty.
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private bool _matrixDirty = true;
+    private bool _rotationDirty = true;
+
+    /// <summary>Bumped whenever a UI object changes (moves, parents, activity, components), so the UI may skip a
+    /// layout pass when nothing of it changed.</summary>
+    internal static int RectChanges;
+    /// <summary>Set once the object has a RectTransform.</summary>
+    internal bool IsRect;
 
     internal Transform(GameObject go) => Attach(go);
 
@@ -25,30 +37,63 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
-    public Vector3 localEulerAngles { get => _localRotation.ToEuler(); set => _localRotation = VectorExt.Euler(value); }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => _localRotation.ToEuler(); set { _localRotation = VectorExt.Euler(value); MarkDirty(); } }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 localToWorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (_matrixDirty)
+            {
+                _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * _parent.localToWorldMatrix;
+                _matrixDirty = false;
+            }
+            return _worldMatrix;
+        }
+    }
+
+    private void MarkDirty()
+    {
+        if (IsRect) RectChanges++;
+        if (_matrixDirty && _rotationDirty) return;
+        _matrixDirty = true;
+        _rotationDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set => _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+        set { _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix); MarkDirty(); }
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.rotation);
-        set => _localRotation = _parent == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation)));
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Concatenate(_localRotation, _parent.rotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
+        set
+        {
+            _localRotation = _parent == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation)));
+            MarkDirty();
+        }
     }
 
     public Vector3 eulerAngles { get => rotation.ToEuler(); set => rotation = VectorExt.Euler(value); }
@@ -62,6 +107,7 @@ public sealed class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
+        if (IsRect || newParent is { IsRect: true } || _parent is { IsRect: true }) RectChanges++;
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new InvalidOperationException("a transform cannot become its own ancestor");
         var pos = position;
@@ -72,6 +118,8 @@ public sealed class Transform : Component
         if (_parent == null) go.scene?.Roots.Remove(go);
         else _parent._children.Remove(this);
         _parent = newParent;
+        MarkDirty();
+        go.RefreshActiveChain();
         if (newParent == null) go.scene?.Roots.Add(go); // a root again: found by Find, unloaded with its scene
         else
         {
@@ -84,6 +132,7 @@ public sealed class Transform : Component
             rotation = rot;
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            MarkDirty();
         }
         bool isActive = gameObject.activeInHierarchy;
         if (wasActive != isActive && gameObject.activeSelf) gameObject.PropagateActive(isActive);
@@ -95,6 +144,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
+        if (IsRect) RectChanges++;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
@@ -161,5 +211,6 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        MarkDirty();
     }
 }

@@ -40,18 +40,24 @@ public sealed class World
 
     public Clock Clock { get; } = new();
 
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Behaviour?> _behaviours = new();
+    private readonly OrderedSlotList<GameObject> _objects = new(static g => g.ObjectSlot, static (g, i) => g.ObjectSlot = i);
+    // Only behaviours that override the callback, in creation order; destroyed ones leave a null until a sweep.
+    private readonly List<Behaviour?> _updaters = new();
+    private readonly List<Behaviour?> _lateUpdaters = new();
+    private int _deadUpdaters, _deadLateUpdaters;
+    private readonly List<Routine> _routineScratch = new();
+    private readonly List<InvokeEntry> _invokeScratch = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Routine> _routines = new();
     private readonly List<InvokeEntry> _invokes = new();
     private readonly List<Object> _destroyQueue = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<FramePhase, List<(int order, string name, Action step)>> _systems = new();
+    // What each phase runs this frame: a copy made when the systems change, so a step may add or remove one.
+    private readonly (int order, string name, Action step)[]?[] _systemSteps = new (int, string, Action)[]?[Enum.GetValues<FramePhase>().Length];
     private readonly List<PendingLoad> _pendingLoads = new();
     private readonly List<(Scene scene, AsyncOperation op)> _pendingUnloads = new();
     private int _behaviourCounter;
-    private int _deadBehaviours;
     private int _walkDepth;
     private bool _inFrame;
     /// <summary>True while a frame is being stepped.</summary>
@@ -76,7 +82,7 @@ public sealed class World
     public ISceneSource? SceneSource { get; set; }
 
     private ISceneSource Scenes => SceneSource ?? (_defaultSceneSource ??= new JsonSceneSource());
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyCollection<GameObject> Objects => _objects;
     public int FrameCount => Clock.FrameCount;
 
     /// <summary>Register a subsystem step; lower order runs first within a phase.</summary>
@@ -87,11 +93,14 @@ public sealed class World
         int at = list.Count;
         while (at > 0 && list[at - 1].order > order) at--;
         list.Insert(at, (order, name, step));
+        _systemSteps[(int)phase] = list.ToArray();
     }
 
     public void RemoveSystem(FramePhase phase, string name)
     {
-        if (_systems.TryGetValue(phase, out var list)) list.RemoveAll(s => s.name == name);
+        if (!_systems.TryGetValue(phase, out var list)) return;
+        list.RemoveAll(s => s.name == name);
+        _systemSteps[(int)phase] = list.ToArray();
     }
 
     /// <summary>Queue work from any thread; it runs on the main thread at the start of the next frame.</summary>
@@ -159,8 +168,9 @@ public sealed class World
 
     private void RunSystems(FramePhase phase)
     {
-        if (!_systems.TryGetValue(phase, out var list)) return;
-        foreach (var (_, name, step) in list.ToArray()) Guard(null, name, step);
+        var steps = _systemSteps[(int)phase];
+        if (steps == null) return;
+        foreach (var (_, name, step) in steps) Guard(null, name, step);
     }
 
     private void RunStarts()
@@ -180,16 +190,22 @@ public sealed class World
 
     private void RunUpdates(bool late)
     {
-        int count = _behaviours.Count; // components created this frame wait for the next one
+        var list = late ? _lateUpdaters : _updaters;
+        int count = list.Count; // components created this frame wait for the next one
         _walkDepth++;
         try
         {
             for (int i = 0; i < count; i++)
             {
-                var b = _behaviours[i];
-                if (b == null || !b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
-                if (late) { if (b.HasLateUpdate) Guard(b, "LateUpdate", b.LateUpdate); }
-                else if (b.HasUpdate) Guard(b, "Update", b.Update);
+                var b = list[i];
+                if (b == null || !b.Started || !b.isActiveAndEnabled) continue;
+                // Called directly rather than through Guard: a delegate per call would be garbage every frame.
+                try
+                {
+                    if (late) b.LateUpdate();
+                    else b.Update();
+                }
+                catch (Exception e) { LogGuarded(b, late ? "LateUpdate" : "Update", e); }
             }
         }
         finally { _walkDepth--; }
@@ -209,12 +225,23 @@ public sealed class World
             }
         }
         // Destroyed slots are nulled during the frame (walks index the list) and swept here now and then.
-        if (_walkDepth == 0 && _behaviours.Count > 64 && _deadBehaviours > _behaviours.Count / 2)
+        if (_walkDepth == 0)
         {
-            _behaviours.RemoveAll(b => b == null);
-            for (int i = 0; i < _behaviours.Count; i++) _behaviours[i]!.Slot = i;
-            _deadBehaviours = 0;
+            Sweep(_updaters, ref _deadUpdaters, late: false);
+            Sweep(_lateUpdaters, ref _deadLateUpdaters, late: true);
         }
+    }
+
+    private static void Sweep(List<Behaviour?> list, ref int dead, bool late)
+    {
+        if (list.Count <= 64 || dead <= list.Count / 2) return;
+        list.RemoveAll(static b => b == null);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (late) list[i]!.LateSlot = i;
+            else list[i]!.Slot = i;
+        }
+        dead = 0;
     }
 
     internal void QueueDestroy(Object o)
@@ -229,11 +256,13 @@ public sealed class World
     public void Guard(Component? owner, string what, Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            var where = owner == null ? what : $"{owner.GetType().Name}.{what} on {SafeName(owner)}";
-            Debug.LogException(e, where);
-        }
+        catch (Exception e) { LogGuarded(owner, what, e); }
+    }
+
+    private static void LogGuarded(Component? owner, string what, Exception e)
+    {
+        var where = owner == null ? what : $"{owner.GetType().Name}.{what} on {SafeName(owner)}";
+        Debug.LogException(e, where);
     }
 
     private static string SafeName(Component c) => c.IsAttached ? c.gameObject.name : "(detached)";
@@ -281,8 +310,8 @@ public sealed class World
     {
         if (c is not Behaviour b) return;
         b.Order = _behaviourCounter++;
-        b.Slot = _behaviours.Count;
-        _behaviours.Add(b);
+        if (b.HasUpdate) { b.Slot = _updaters.Count; _updaters.Add(b); }
+        if (b.HasLateUpdate) { b.LateSlot = _lateUpdaters.Count; _lateUpdaters.Add(b); }
         if (b.gameObject.activeInHierarchy) Awaken(b);
     }
 
@@ -334,8 +363,11 @@ public sealed class World
     internal void OnBehaviourDestroyed(Behaviour b)
     {
         int i = b.Slot;
-        if (i >= 0 && i < _behaviours.Count && _behaviours[i] == b) { _behaviours[i] = null; _deadBehaviours++; }
+        if (i >= 0 && i < _updaters.Count && _updaters[i] == b) { _updaters[i] = null; _deadUpdaters++; }
         b.Slot = -1;
+        i = b.LateSlot;
+        if (i >= 0 && i < _lateUpdaters.Count && _lateUpdaters[i] == b) { _lateUpdaters[i] = null; _deadLateUpdaters++; }
+        b.LateSlot = -1;
     }
 
     public GameObject? Find(string nameOrPath)
@@ -375,11 +407,20 @@ public sealed class World
         return null;
     }
 
-    public GameObject? FindWithTag(string tag) =>
-        _objects.FirstOrDefault(o => !o.IsDestroyed && o.tag == tag && o.activeInHierarchy);
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.tag == tag && o.activeInHierarchy) return o;
+        return null;
+    }
 
-    public GameObject[] FindAllWithTag(string tag) =>
-        _objects.Where(o => !o.IsDestroyed && o.tag == tag && o.activeInHierarchy).ToArray();
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        var found = new List<GameObject>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.tag == tag && o.activeInHierarchy) found.Add(o);
+        return found.ToArray();
+    }
 
     public T? FindObjectOfType<T>() where T : Component
     {
@@ -409,6 +450,7 @@ public sealed class World
             r.IsDone = true;
             return r;
         }
+        if (owner != null) owner.HadRoutines = true;
         _routines.Add(r);
         Advance(r); // runs to its first yield at once
         return r;
@@ -425,6 +467,7 @@ public sealed class World
 
     internal void StopRoutines(Behaviour owner)
     {
+        if (!owner.HadRoutines) return; // most behaviours never start one: no walk of every routine
         for (int i = _routines.Count - 1; i >= 0; i--)
             if (_routines[i].Owner == owner) { _routines[i].IsDone = true; _routines.RemoveAt(i); }
     }
@@ -432,7 +475,11 @@ public sealed class World
     private void RunRoutines(bool endOfFrame)
     {
         int frame = Clock.FrameCount;
-        foreach (var r in _routines.ToArray())
+        if (_routines.Count == 0) return;
+        var walk = _routineScratch;
+        walk.Clear();
+        walk.AddRange(_routines);
+        foreach (var r in walk)
         {
             if (r.IsDone) continue;
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.gameObject.activeInHierarchy)) { StopRoutine(r); continue; }
@@ -443,6 +490,7 @@ public sealed class World
             if (r.Waiting is IYieldInstruction y && !r.ResumeAt.HasValue && WaitGuarded(r, y)) continue;
             Advance(r);
         }
+        walk.Clear();
     }
 
     private bool WaitGuarded(Routine r, IYieldInstruction y)
@@ -507,11 +555,13 @@ public sealed class World
     {
         if (!float.IsFinite(delay)) delay = 0f;
         if (!float.IsFinite(interval)) interval = -1f;
+        if (owner != null) owner.HadInvokes = true;
         _invokes.Add(new InvokeEntry { Owner = owner, Action = action, Name = name, Next = Clock.TimeExact + MathF.Max(0f, delay), Interval = interval });
     }
 
     internal void CancelInvokes(Behaviour owner, string? name)
     {
+        if (!owner.HadInvokes) return;
         foreach (var e in _invokes)
             if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
         _invokes.RemoveAll(e => e.Cancelled);
@@ -523,7 +573,11 @@ public sealed class World
     private void RunInvokes()
     {
         double now = Clock.TimeExact;
-        foreach (var e in _invokes.ToArray())
+        if (_invokes.Count == 0) return;
+        var walk = _invokeScratch;
+        walk.Clear();
+        walk.AddRange(_invokes);
+        foreach (var e in walk)
         {
             if (e.Cancelled) continue;
             // Invokes keep running while the owner is disabled or inactive; only its destruction ends them.
@@ -542,7 +596,8 @@ public sealed class World
                 e.Next = now + e.Interval - ((now - e.Next) % e.Interval);
             }
         }
-        _invokes.RemoveAll(e => e.Cancelled);
+        walk.Clear();
+        _invokes.RemoveAll(static e => e.Cancelled);
     }
 
     // ---- scenes ----------------------------------------------------------------------------

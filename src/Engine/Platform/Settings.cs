@@ -18,12 +18,21 @@ public static class Settings
     private static Dictionary<string, string>? _file;
     private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
     private static string? _filePath;
+    private static string _defaultFilePath = Path.Combine(AppContext.BaseDirectory, "settings.json");
 
-    /// <summary>The settings file; defaults to settings.json beside the executable. Setting it reloads.</summary>
+    /// <summary>The settings file; defaults to <see cref="DefaultFilePath"/>. Setting it reloads.</summary>
     public static string FilePath
     {
-        get => _filePath ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
+        get => _filePath ?? _defaultFilePath;
         set { lock (Gate) { _filePath = value; _file = null; } }
+    }
+
+    /// <summary>The file used when none is set, also after <see cref="Reset"/>: settings.json beside the
+    /// executable. Test runs point it at a file of their own so a developer's settings never leak in.</summary>
+    public static string DefaultFilePath
+    {
+        get => _defaultFilePath;
+        set { lock (Gate) { _defaultFilePath = value; _file = null; } }
     }
 
     /// <summary>Forget the loaded file and every in-process override (tests).</summary>

@@ -26,7 +26,7 @@ public sealed class Canvas : MonoBehaviour
         set
         {
             float v = value > 0 && float.IsFinite(value) ? value : 1f;
-            if (v != _scaleFactor) RectTransform.Stamp++;
+            if (v != _scaleFactor) { RectTransform.Stamp++; Transform.RectChanges++; }
             _scaleFactor = v;
         }
     }
@@ -83,7 +83,16 @@ public sealed class CanvasGroup : MonoBehaviour
     private float _alpha = 1f;
 
     [SerializeField]
-    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            float v = Mathf.Clamp01(value);
+            if (v != _alpha) Transform.RectChanges++;
+            _alpha = v;
+        }
+    }
     public bool interactable = true;
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;

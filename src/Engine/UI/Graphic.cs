@@ -45,6 +45,7 @@ public abstract class Graphic : MonoBehaviour
 
     public void SetVerticesDirty()
     {
+        Transform.RectChanges++;
         if (_rebuilding) _dirtyAgain = true;
         else _dirty = true;
     }

@@ -27,11 +27,17 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    protected static List<RectTransform> ActiveChildren(RectTransform rt)
+    private readonly List<RectTransform> _activeChildren = new();
+
+    /// <summary>The children the group places; the list is the group's own and is refilled by the next call.</summary>
+    protected List<RectTransform> ActiveChildren(RectTransform rt)
     {
-        var list = new List<RectTransform>();
-        foreach (var c in rt.transform.Children)
+        var list = _activeChildren;
+        list.Clear();
+        var children = rt.transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.gameObject.activeSelf) continue;
             if (c.gameObject.GetComponent<LayoutElement>() is { ignoreLayout: true }) continue;
             list.Add(UIRuntime.RectOf(c.gameObject));
@@ -195,15 +201,18 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
-    private static Vector2[] Sizes(List<RectTransform> children)
+    private Vector2[] _sizes = [];
+
+    private Span<Vector2> Sizes(List<RectTransform> children)
     {
-        var sizes = new Vector2[children.Count];
+        if (_sizes.Length < children.Count) _sizes = new Vector2[Math.Max(children.Count, _sizes.Length * 2)];
+        var sizes = _sizes.AsSpan(0, children.Count);
         for (int i = 0; i < sizes.Length; i++) sizes[i] = ChildSize(children[i]);
         return sizes;
     }
 
     /// <summary>Length along the axis (sizes and spacing) and the largest size across it.</summary>
-    private (float along, float across) Extent(Vector2[] sizes)
+    private (float along, float across) Extent(Span<Vector2> sizes)
     {
         float along = Math.Max(0, sizes.Length - 1) * spacing, across = 0;
         foreach (var s in sizes)

@@ -32,7 +32,7 @@ public sealed class RectTransform : Component
     [SerializeField]
     public Vector2 pivot { get => _pivot; set => Change(ref _pivot, value); }
     [SerializeField]
-    public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); if (value == _anchoredPosition) return; _anchoredPosition = value; Apply(); } }
+    public Vector2 anchoredPosition { get { Sync(); return _anchoredPosition; } set { Sync(); if (value == _anchoredPosition) return; _anchoredPosition = value; Transform.RectChanges++; Apply(); } }
     [SerializeField]
     public Vector2 sizeDelta { get => _sizeDelta; set => Change(ref _sizeDelta, value); }
 
@@ -42,7 +42,15 @@ public sealed class RectTransform : Component
         Sync();
         field = value;
         Stamp++;
+        Transform.RectChanges++;
         Apply();
+    }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        go.transform.IsRect = true;
+        Transform.RectChanges++;
     }
 
     // Rectangles are cached until any rectangle's size inputs change (or a new layout pass starts).
@@ -140,7 +148,7 @@ public sealed class RectTransform : Component
         var r = AnchorReference();
         var p = r + _anchoredPosition;
         var lp = transform.localPosition;
-        transform.localPosition = new Vector3(p, lp.Z);
+        if (lp.X != p.X || lp.Y != p.Y) transform.localPosition = new Vector3(p, lp.Z); // unchanged: nothing to mark
         _written = p;
         _writtenRef = r;
         _hasWritten = true;

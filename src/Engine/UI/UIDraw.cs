@@ -19,12 +19,15 @@ public static class UIDraw
     public static IReadOnlyList<UIDrawBatch> Collect(int screenWidth, int screenHeight)
     {
         var ui = UIRuntime.Current;
-        ui.ScreenSize = new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
-        ui.Layout();
+        var size = new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
+        ui.ScreenSize = size;
+        ui.LayoutIfChanged();
         foreach (var b in Batches) { b.Vertices.Clear(); Pool.Add(b); }
         Batches.Clear();
-        foreach (var canvas in ui.Canvases)
+        var canvases = ui.Canvases;
+        for (int ci = 0; ci < canvases.Count; ci++)
         {
+            var canvas = canvases[ci];
             if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
             foreach (var g in canvas.Graphics) Emit(canvas, g, screenHeight);
         }

@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// The UI state of one world: its canvases, the screen size, the event system, and the pass that lays out
 /// rectangles, runs layout groups and rebuilds dirty graphics (in hierarchy order). The pass runs in the
-/// Input phase before events, in the Render phase, and again in <see cref="UIDraw.Collect"/> (cheap when clean).
+/// Render phase before drawing; the passes before events and in <see cref="UIDraw.Collect"/> run only when a UI
+/// object changed since the last one.
 /// </summary>
 public sealed class UIRuntime
 {
@@ -23,7 +24,7 @@ public sealed class UIRuntime
     public EventSystem EventSystem { get; }
 
     /// <summary>Screen size in pixels; the window back end sets it through <see cref="UIDraw.Collect"/>.</summary>
-    public Vector2 ScreenSize { get => _screenSize ?? new Vector2(Screen.width, Screen.height); set { _screenSize = value; RectTransform.Stamp++; } }
+    public Vector2 ScreenSize { get => _screenSize ?? new Vector2(Screen.width, Screen.height); set { if (_screenSize != value) Transform.RectChanges++; _screenSize = value; RectTransform.Stamp++; } }
 
     private Vector2? _screenSize;
 
@@ -31,8 +32,25 @@ public sealed class UIRuntime
     {
         World = world;
         EventSystem = new EventSystem(this);
-        world.AddSystem(FramePhase.Input, "ui.events", () => { Layout(); EventSystem.Process(); }, order: 100);
+        world.AddSystem(FramePhase.Input, "ui.events", () => { LayoutIfChanged(); EventSystem.Process(); }, order: 100);
         world.AddSystem(FramePhase.Render, "ui.rebuild", Layout, order: -100);
+    }
+
+    /// <summary>Full layout passes run so far (the benchmarks and tests count them).</summary>
+    public int LayoutPasses { get; private set; }
+
+    private int _laidOutAt = -1;
+    private int _laidOutFrame = -1;
+    private Vector2 _laidOutSize;
+    private int _laidOutAtlas = -1;
+
+    /// <summary>Inside a frame, lay out only when a UI object changed since the last pass of this or the last
+    /// frame; outside a frame (tests, tools) always.</summary>
+    internal void LayoutIfChanged()
+    {
+        if (World.InFrame && _laidOutAt == Transform.RectChanges && _laidOutFrame >= World.FrameCount - 1
+            && _laidOutSize == ScreenSize && _laidOutAtlas == FontAtlas.Generation) return;
+        Layout();
     }
 
     /// <summary>Canvases in draw order (back to front).</summary>
@@ -41,12 +59,16 @@ public sealed class UIRuntime
     internal void AddCanvas(Canvas c)
     {
         if (_canvases.Contains(c)) return;
+        Transform.RectChanges++;
         c.EnableOrder = _enableCounter++;
         _canvases.Add(c);
         SortCanvases();
     }
 
-    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c)
+    {
+        if (_canvases.Remove(c)) Transform.RectChanges++;
+    }
 
     private void SortCanvases() =>
         _canvases.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
@@ -57,14 +79,25 @@ public sealed class UIRuntime
     /// <summary>Lay out every canvas and rebuild dirty graphics.</summary>
     public void Layout()
     {
+        LayoutPasses++;
         RectTransform.Stamp++; // screen size, scale and parents may have changed since the last pass
         SortCanvases();
-        foreach (var c in _canvases.ToArray())
+        var walk = _canvasWalk;
+        walk.Clear();
+        walk.AddRange(_canvases); // a layout callback may enable or disable a canvas
+        foreach (var c in walk)
         {
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             LayoutCanvas(c);
         }
+        walk.Clear();
+        _laidOutAt = Transform.RectChanges;
+        _laidOutFrame = World.FrameCount;
+        _laidOutSize = ScreenSize;
+        _laidOutAtlas = FontAtlas.Generation;
     }
+
+    private readonly List<Canvas> _canvasWalk = new();
 
     private void LayoutCanvas(Canvas canvas)
     {
@@ -86,10 +119,11 @@ public sealed class UIRuntime
         if (!go.activeSelf) return;
         var rt = RectOf(go);
         rt.canvas = canvas;
+        var components = go.ComponentList;
         if (!isRoot)
         {
-            foreach (var c in go.Components)
-                if (c is ContentSizeFitter f && f.isActiveAndEnabled) f.Fit(rt);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ContentSizeFitter f && f.isActiveAndEnabled) f.Fit(rt);
             rt.Relayout();
         }
         var toCanvas = isRoot ? Matrix4x4.Identity : t.LocalMatrix * parent.ToCanvas;
@@ -98,8 +132,9 @@ public sealed class UIRuntime
         float alpha = parent.Alpha;
         bool blocks = parent.BlocksRaycasts;
         Rect? clip = parent.Clip;
-        foreach (var c in go.Components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is CanvasGroup { isActiveAndEnabled: true } g)
             {
                 alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
@@ -112,9 +147,9 @@ public sealed class UIRuntime
             }
             else if (c is LayoutGroup { isActiveAndEnabled: true } lg) lg.Arrange(rt);
         }
-        foreach (var c in go.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { enabled: true } gr)
+            if (components[i] is Graphic { enabled: true } gr)
             {
                 gr.GroupAlpha = alpha;
                 gr.GroupBlocksRaycasts = blocks;
@@ -123,7 +158,9 @@ public sealed class UIRuntime
             }
         }
         var state = new NodeState(toCanvas, alpha, blocks, clip);
-        foreach (var child in t.Children.ToArray()) Visit(canvas, child, state, isRoot: false);
+        // By index: a child added during the walk is laid out too, and none is copied.
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(canvas, children[i], state, isRoot: false);
     }
 
     internal static Rect CanvasBounds(Rect r, Matrix4x4 m)

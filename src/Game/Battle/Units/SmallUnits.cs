@@ -2,13 +2,6 @@ using LuaBinding;
 
 namespace APP;
 
-/// <summary>A live bullet of the gate and survival modes.</summary>
-[LuaExpose("APP")]
-public class BulletAI : BattleUnit
-{
-    protected override void LeaveList(GameLogic logic) => logic.bulletList?.Remove(this);
-}
-
 /// <summary>An airdropped hero waiting to be rescued.</summary>
 [LuaExpose("APP")]
 public class AirdropAI : BattleUnit

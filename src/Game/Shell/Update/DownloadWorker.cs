@@ -46,8 +46,8 @@ public sealed class DownloadWorker : IDisposable
         thread = new Thread(Loop) { IsBackground = true, Name = "download worker" };
     }
 
-    /// <summary>How long a transfer may receive nothing before it fails.</summary>
-    internal static TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a transfer may receive nothing before it fails (per worker, so a test's short one stays its own).</summary>
+    internal TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Test hook: the worker dies once a transfer has written this many bytes, as if the process were killed.</summary>
     internal long? StopAtByte { get; set; }

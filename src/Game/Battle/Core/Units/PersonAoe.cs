@@ -77,7 +77,7 @@ public class PersonAoe : BTAction
 
     public virtual void CreateLaunchParticle()
     {
-        if (_launchParticleName.Length > 0) ShotFactory.current?.CreateHitParticle(_owner.transform.position, _launchParticleName);
+        if (_launchParticleName.Length > 0) ShotFactory.Current.CreateHitParticle(_owner.transform.position, _launchParticleName);
     }
 
     public virtual void CountAoeArea()

@@ -208,7 +208,7 @@ public class PenetratingCauseDmg : PersonCauseDmg
         {
             // Entries written earlier may be gone by now.
             if (obj == null || obj.IsDestroyed || !CheckInvincible(obj)) continue;
-            ShotFactory.current?.CreateHitParticle(obj.transform.position, _hitParticleName);
+            ShotFactory.Current.CreateHitParticle(obj.transform.position, _hitParticleName);
             CauseDmg(obj, CountDmg(_dmg, _atkType, obj), _owner.personId);
         }
         return BTResult.Ended;

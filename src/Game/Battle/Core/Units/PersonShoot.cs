@@ -51,7 +51,7 @@ public class PersonShoot : BTAction
     public virtual void CreateBullet() => Fire(GetShootDV(), GetShootStartPos());
 
     public virtual void CreateLaunchParticle() =>
-        ShotFactory.current?.CreateLaunchParticle(GetShootDV(), GetShootStartPos(), _shootBulletData._bulletLaunchName);
+        ShotFactory.Current.CreateLaunchParticle(GetShootDV(), GetShootStartPos(), _shootBulletData._bulletLaunchName);
 
     public virtual Vector3 GetShootDV() =>
         _shootBulletData._attackDVName.Length > 0 ? database!.GetData<Vector3>(_shootBulletData._attackDVDataId) : Vector3.Zero;
@@ -63,7 +63,7 @@ public class PersonShoot : BTAction
     }
 
     protected void Fire(Vector3 direction, Vector3 position) =>
-        ShotFactory.current?.NewBullet(_shootBulletData._bulletName, direction, position, _shootBulletData, _atkData);
+        ShotFactory.Current.NewBullet(_shootBulletData._bulletName, direction, position, _shootBulletData, _atkData);
 }
 
 /// <summary>A volley of bullets side by side, touching, across the aim.</summary>

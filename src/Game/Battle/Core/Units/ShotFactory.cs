@@ -16,6 +16,9 @@ public static class ShotFactory
 {
     public static IShotFactory? current;
 
+    /// <summary>The factory set here, else the battle's bullet factory.</summary>
+    public static IShotFactory Current => current ?? BulletCreate.Factory;
+
     internal static void Reset() => current = null;
 }
 
