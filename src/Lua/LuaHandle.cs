@@ -75,12 +75,16 @@ public sealed class LuaFunction : LuaHandle
             return [];
         }
         var l = State.L;
-        int top = State.EnterCall(l);
+        int top = State.EnterCall(l, args.Length + 4);
         try
         {
-            if (args.Length > 16) lua_checkstack(l, args.Length + 3);
             PushSelf(l);
-            foreach (var a in args) State.Push(l, a);
+            for (int i = 0; i < args.Length; i++)
+            {
+                // A collection while pushing may shrink the stack again: keep checking on long argument lists.
+                if (i % 8 == 7 && lua_checkstack(l, 10) == 0) throw new LuaException("stack overflow: the Lua stack is full");
+                State.Push(l, args[i]);
+            }
             return State.ProtectedCall(l, top + 1, args.Length, wantResults);
         }
         finally
@@ -94,6 +98,13 @@ public sealed class LuaFunction : LuaHandle
 public sealed class LuaTable : LuaHandle
 {
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
+
+    // Unlike a function call, a table access cannot be posted to the main thread: its answer is needed now.
+    private bool Ready(string what)
+    {
+        State.CheckThread("LuaTable." + what);
+        return CheckAlive(what);
+    }
 
     public object? this[string key]
     {
@@ -109,7 +120,7 @@ public sealed class LuaTable : LuaHandle
 
     public object? Get(object key)
     {
-        if (!CheckAlive("Get")) return null;
+        if (!Ready("Get")) return null;
         var l = State.L;
         int top = lua_gettop(l);
         try
@@ -133,7 +144,7 @@ public sealed class LuaTable : LuaHandle
     {
         // A nil or NaN key would make lua_rawset raise outside any protected call.
         if (key is null or double.NaN or float.NaN) throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
-        if (!CheckAlive("Set")) return;
+        if (!Ready("Set")) return;
         var l = State.L;
         int top = lua_gettop(l);
         try
@@ -151,7 +162,7 @@ public sealed class LuaTable : LuaHandle
     {
         get
         {
-            if (!CheckAlive("Length")) return 0;
+            if (!Ready("Length")) return 0;
             var l = State.L;
             PushSelf(l);
             int n = (int)lua_objlen(l, -1);
@@ -164,7 +175,7 @@ public sealed class LuaTable : LuaHandle
     public List<KeyValuePair<object, object?>> Pairs()
     {
         var list = new List<KeyValuePair<object, object?>>();
-        if (!CheckAlive("Pairs")) return list;
+        if (!Ready("Pairs")) return list;
         var l = State.L;
         int top = lua_gettop(l);
         try

@@ -152,7 +152,7 @@ public class BattleGateTests
         Assert.Equal(3, logic.enemyList!.Count);
 
         f.Lua.DoString("APP.GameLogic.Instance:PauseGame()");
-        f.Lua.DoString("tweenDone = false; Quellbase.LuaTweenHelper.ToFloat(0, 1, 0.5):OnComplete(function() tweenDone = true end)");
+        f.Lua.DoString("tweenDone = false; APP.LuaTweenHelper.ToFloat(0, 1, 0.5):OnComplete(function() tweenDone = true end)");
         float clock = GameTimer.gameTime;
         int details = f.Count("refresh_gate_detail");
         f.Frames(60);
