@@ -385,8 +385,22 @@ public sealed partial class LuaState : IDisposable
 
     public bool Started => _started;
 
+    /// <summary>Raised once when the state is about to close, while handles can still be released.</summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
+        if (L == IntPtr.Zero) return;
+        var closing = Closing;
+        Closing = null;
+        if (closing != null)
+        {
+            foreach (Action a in closing.GetInvocationList())
+            {
+                try { a(); }
+                catch (Exception e) { LuaLog.Error("a Lua state closing listener failed: " + e); }
+            }
+        }
         if (L == IntPtr.Zero) return;
         var l = L;
         // Handles and callbacks see a closed state from here on, even those called from finalizers.

@@ -23,7 +23,7 @@ public class BattleDriverTests
         f.Lua.DoString("_G.character_proxy.team = { 2, 2, 5, 2 }");
         f.StartGate(2);
         var logic = f.Logic;
-        Assert.True(DebugHelper.Instance.normalMode);
+        Assert.True(DebugHelper.Instance.transform.Find("SettingView/Viewport/Content/normalAndSurvival")!.gameObject.activeSelf);
 
         Assert.Equal(new[] { new List<int> { 0, 2 }, new List<int> { 2, 5 } }, logic.GetPlayerListID());
         Assert.Equal(1.2, (double)f.Eval("APP.GameLogic.Instance:GetEnemyAtbAddition('HPBuff')")!, 6);
@@ -49,7 +49,7 @@ public class BattleDriverTests
         Assert.Equal(45.0, logic.database!.GetData<double>(GameDefine.JoyStickAngle));
 
         f.Lua.DoString("require('battle.screen').exit()");
-        Assert.False(DebugHelper.Instance.normalMode);
+        Assert.False(DebugHelper.Instance.transform.Find("SettingView/Viewport/Content/normalAndSurvival")!.gameObject.activeSelf);
         f.Lua.DoString("APP.GameLogic.Instance:ExitGame()"); // a second exit only logs
         Assert.True(f.Logged("ExitGame without a battle", LogType.Warning));
     }

@@ -18,6 +18,7 @@ internal static class BattleStatics
         DmgText.ResetStatics();
         GameCamera.ResetStatics();
         PersonCauseDmg.ResetStatics();
+        Debuger.DebugHelper.ResetForTests();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;
     }
