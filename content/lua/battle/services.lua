@@ -74,7 +74,11 @@ if _G.item_proxy.get_all_equipped_badge == nil then
 end
 _G.science_proxy = _G.science_proxy or {}
 if _G.science_proxy.get_science_list == nil then
-  function _G.science_proxy:get_science_list() return {} end
+  -- Notes the battle mode it is asked in; owns the sciences listed in `owned`.
+  function _G.science_proxy:get_science_list()
+    note("science_list", APP.GameLogic.Instance.gameMode)
+    return self.owned or {}
+  end
 end
 
 return services

@@ -11,6 +11,15 @@ public class EnemyAI : BattleUnit
     public System.Numerics.Vector3 birthPos;
     public int crazyCount;
 
+    /// <summary>The speed change "SPDSkillIncrease" that the survival slow-down aura sets and clears; 0 when none.</summary>
+    private const string SpeedIncrease = GameDefine.SPD + GameDefine.SkillIncrease;
+
+    public float Decelerate
+    {
+        get => database != null && database.ContainsData(SpeedIncrease) ? database.GetData<float>(SpeedIncrease) : 0f;
+        set => database?.SetData(SpeedIncrease, value);
+    }
+
     /// <summary>Faster and stronger after the level time; the enemy unit fills in the numbers.</summary>
     public virtual void Crazy() => crazyCount++;
 

@@ -120,7 +120,18 @@ public static class EnemyManager
 {
     public static int mode;
 
+    /// <summary>Enemy id to the last wave that needs its model.</summary>
+    public static readonly Dictionary<int, int> loadedPrefabs = new();
+
     public static void Init(int gameMode) => mode = gameMode;
 
-    public static void Clear() => mode = 0;
+    /// <summary>Marks the enemy's model as needed up to that wave.</summary>
+    public static void LoadPrefab(int id, int wave) =>
+        loadedPrefabs[id] = loadedPrefabs.TryGetValue(id, out int last) ? Math.Max(last, wave) : wave;
+
+    public static void Clear()
+    {
+        mode = 0;
+        loadedPrefabs.Clear();
+    }
 }

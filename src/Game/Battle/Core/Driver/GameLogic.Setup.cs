@@ -176,7 +176,6 @@ public partial class GameLogic
         _serial++;
         _state = BattleState.Loading;
         _lost = false;
-        _deadEnemies.Clear();
         try
         {
             steps();

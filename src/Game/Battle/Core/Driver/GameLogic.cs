@@ -114,7 +114,6 @@ public partial class GameLogic
     private bool _lost;
     private LoadSceneHelper? _loader;
     private readonly List<Tween> _delays = new();
-    private readonly HashSet<EnemyAI> _deadEnemies = new(ReferenceEqualityComparer.Instance);
 
     public static GameLogic Instance => _instance ??= new GameLogic();
 
