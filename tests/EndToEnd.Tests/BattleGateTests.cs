@@ -188,6 +188,21 @@ public class BattleGateTests
     }
 
     [Fact]
+    public void Played_battles_keep_no_record_of_their_reports_outside_tests()
+    {
+        using var f = new BattleFixture(record: false);
+        for (int round = 0; round < 3; round++)
+        {
+            f.StartGate(2);
+            f.Frames(150);
+            Assert.True(f.Logic.enemyList.Any(e => e.HP < e.LimitHp), "the battle did not play");
+            f.Lua.DoString("require('battle.screen').exit()");
+            f.Frames(5);
+        }
+        Assert.Equal(0.0, f.Eval("#require('battle.services').record"));
+    }
+
+    [Fact]
     public void Exit_during_loading_leaves_the_driver_idle_and_no_scene_in_step_runs()
     {
         using var f = new BattleFixture();

@@ -1,10 +1,12 @@
 -- The script services the battle calls into (UI message centre, saves, tasks, sounds, settings, squad).
--- Each is set up only when no other script has made it; the demo versions keep what they are told in
--- `services.record`, so the demo's windows and tests can read the battle's reports.
+-- Each is set up only when no other script has made it. A test host that sets the global
+-- `keep_battle_record` before the scripts start has the demo versions keep what they are told in
+-- `services.record`; in play nothing is kept, so long sessions do not grow the heap.
 
-local services = { record = {} }
+local services = { record = {}, keep = rawget(_G, "keep_battle_record") == true }
 
 local function note(what, ...)
+  if not services.keep then return end
   local r = services.record
   r[#r + 1] = { what = what, args = { ... }, at = APP.GameTimer.gameTime }
 end
