@@ -118,7 +118,10 @@ public sealed class LuaTable : LuaHandle
         set => Set(index, value);
     }
 
-    public object? Get(object key)
+    public object? Get(object key) => Get(key, byteStrings: false);
+
+    /// <summary>A raw read; with byteStrings a string value comes back as its bytes (no text conversion).</summary>
+    public object? Get(object key, bool byteStrings)
     {
         if (!Ready("Get")) return null;
         var l = State.L;
@@ -128,7 +131,7 @@ public sealed class LuaTable : LuaHandle
             PushSelf(l);
             State.Push(l, key);
             lua_rawget(l, -2);
-            return State.ToObject(l, -1, typeof(object));
+            return Read(l, -1, byteStrings);
         }
         finally { lua_settop(l, top); }
     }
@@ -171,8 +174,14 @@ public sealed class LuaTable : LuaHandle
         }
     }
 
+    private object? Read(IntPtr l, int idx, bool byteStrings) =>
+        byteStrings && lua_type(l, idx) == LUA_TSTRING ? StringBytes(l, idx).ToArray() : State.ToObject(l, idx, typeof(object));
+
     /// <summary>A snapshot of the table's pairs (nested tables and functions as handles).</summary>
-    public List<KeyValuePair<object, object?>> Pairs()
+    public List<KeyValuePair<object, object?>> Pairs() => Pairs(byteStrings: false);
+
+    /// <summary>The pairs; with byteStrings string keys and values come back as their bytes.</summary>
+    public List<KeyValuePair<object, object?>> Pairs(bool byteStrings)
     {
         var list = new List<KeyValuePair<object, object?>>();
         if (!Ready("Pairs")) return list;
@@ -186,8 +195,8 @@ public sealed class LuaTable : LuaHandle
             {
                 // lua_next needs the key untouched: convert a copy.
                 lua_pushvalue(l, -2);
-                var key = State.ToObject(l, -1, typeof(object));
-                var value = State.ToObject(l, -2, typeof(object));
+                var key = Read(l, -1, byteStrings);
+                var value = Read(l, -2, byteStrings);
                 lua_pop(l, 2);
                 if (key != null) list.Add(new(key, value));
             }
