@@ -40,15 +40,27 @@ public class LuaFileUtils
         return name;
     }
 
-    /// <summary>The full path of the first search directory's file, or null.</summary>
-    public virtual string? FindFile(string fileName)
+    /// <summary>
+    /// Whether a script name stays inside the search directories: not absolute, no "..", no NUL. Only the
+    /// game's own (signed) script folders may provide code.
+    /// </summary>
+    public static bool IsConfined(string fileName)
     {
         var rel = ToRelative(fileName);
-        if (Path.IsPathRooted(rel)) return File.Exists(rel) ? rel : null;
+        if (rel.Length == 0 || rel.Contains('\0') || rel.StartsWith('/') || Path.IsPathRooted(rel)) return false;
+        return !rel.Split('/').Contains("..");
+    }
+
+    /// <summary>The full path of the first search directory's file, or null (always null for a name that is not confined).</summary>
+    public virtual string? FindFile(string fileName)
+    {
+        if (!IsConfined(fileName)) return null;
+        var rel = ToRelative(fileName);
         foreach (var dir in _paths)
         {
-            var full = Path.Combine(dir, rel);
-            if (File.Exists(full)) return full;
+            var root = Path.GetFullPath(dir).TrimEnd('/') + "/";
+            var full = Path.GetFullPath(Path.Combine(root, rel));
+            if (full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full)) return full;
         }
         return null;
     }

@@ -75,12 +75,16 @@ public sealed class LuaFunction : LuaHandle
             return [];
         }
         var l = State.L;
-        int top = State.EnterCall(l);
+        int top = State.EnterCall(l, args.Length + 4);
         try
         {
-            if (args.Length > 16) lua_checkstack(l, args.Length + 3);
             PushSelf(l);
-            foreach (var a in args) State.Push(l, a);
+            for (int i = 0; i < args.Length; i++)
+            {
+                // A collection while pushing may shrink the stack again: keep checking on long argument lists.
+                if (i % 8 == 7 && lua_checkstack(l, 10) == 0) throw new LuaException("stack overflow: the Lua stack is full");
+                State.Push(l, args[i]);
+            }
             return State.ProtectedCall(l, top + 1, args.Length, wantResults);
         }
         finally
@@ -95,6 +99,13 @@ public sealed class LuaTable : LuaHandle
 {
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
 
+    // Unlike a function call, a table access cannot be posted to the main thread: its answer is needed now.
+    private bool Ready(string what)
+    {
+        State.CheckThread("LuaTable." + what);
+        return CheckAlive(what);
+    }
+
     public object? this[string key]
     {
         get => Get(key);
@@ -107,9 +118,12 @@ public sealed class LuaTable : LuaHandle
         set => Set(index, value);
     }
 
-    public object? Get(object key)
+    public object? Get(object key) => Get(key, byteStrings: false);
+
+    /// <summary>A raw read; with byteStrings a string value comes back as its bytes (no text conversion).</summary>
+    public object? Get(object key, bool byteStrings)
     {
-        if (!CheckAlive("Get")) return null;
+        if (!Ready("Get")) return null;
         var l = State.L;
         int top = lua_gettop(l);
         try
@@ -117,7 +131,7 @@ public sealed class LuaTable : LuaHandle
             PushSelf(l);
             State.Push(l, key);
             lua_rawget(l, -2);
-            return State.ToObject(l, -1, typeof(object));
+            return Read(l, -1, byteStrings);
         }
         finally { lua_settop(l, top); }
     }
@@ -133,7 +147,7 @@ public sealed class LuaTable : LuaHandle
     {
         // A nil or NaN key would make lua_rawset raise outside any protected call.
         if (key is null or double.NaN or float.NaN) throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
-        if (!CheckAlive("Set")) return;
+        if (!Ready("Set")) return;
         var l = State.L;
         int top = lua_gettop(l);
         try
@@ -151,7 +165,7 @@ public sealed class LuaTable : LuaHandle
     {
         get
         {
-            if (!CheckAlive("Length")) return 0;
+            if (!Ready("Length")) return 0;
             var l = State.L;
             PushSelf(l);
             int n = (int)lua_objlen(l, -1);
@@ -160,11 +174,17 @@ public sealed class LuaTable : LuaHandle
         }
     }
 
+    private object? Read(IntPtr l, int idx, bool byteStrings) =>
+        byteStrings && lua_type(l, idx) == LUA_TSTRING ? StringBytes(l, idx).ToArray() : State.ToObject(l, idx, typeof(object));
+
     /// <summary>A snapshot of the table's pairs (nested tables and functions as handles).</summary>
-    public List<KeyValuePair<object, object?>> Pairs()
+    public List<KeyValuePair<object, object?>> Pairs() => Pairs(byteStrings: false);
+
+    /// <summary>The pairs; with byteStrings string keys and values come back as their bytes.</summary>
+    public List<KeyValuePair<object, object?>> Pairs(bool byteStrings)
     {
         var list = new List<KeyValuePair<object, object?>>();
-        if (!CheckAlive("Pairs")) return list;
+        if (!Ready("Pairs")) return list;
         var l = State.L;
         int top = lua_gettop(l);
         try
@@ -175,8 +195,8 @@ public sealed class LuaTable : LuaHandle
             {
                 // lua_next needs the key untouched: convert a copy.
                 lua_pushvalue(l, -2);
-                var key = State.ToObject(l, -1, typeof(object));
-                var value = State.ToObject(l, -2, typeof(object));
+                var key = Read(l, -1, byteStrings);
+                var value = Read(l, -2, byteStrings);
                 lua_pop(l, 2);
                 if (key != null) list.Add(new(key, value));
             }

@@ -58,7 +58,10 @@ public static class LuaLiteral
         return sb.ToString();
     }
 
-    public static void Write(StringBuilder sb, object? value)
+    public static void Write(StringBuilder sb, object? value) => Write(sb, value, null);
+
+    // Collections being written, outermost first: one that holds itself has no literal.
+    private static void Write(StringBuilder sb, object? value, HashSet<object>? open)
     {
         switch (value)
         {
@@ -71,15 +74,23 @@ public static class LuaLiteral
             case decimal m: sb.Append(WithPoint(m.ToString(CultureInfo.InvariantCulture))); break;
             case Enum e: sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); break;
             case IFormattable n when IsInteger(n): sb.Append(n.ToString(null, CultureInfo.InvariantCulture)); break;
-            case IDictionary dict: WriteTable(sb, dict); break;
-            case IEnumerable list: WriteList(sb, list); break;
+            case IDictionary dict: Nested(sb, dict, open); break;
+            case IEnumerable list: Nested(sb, list, open); break;
             default: throw new ArgumentException($"no Lua literal for {value.GetType().Name}");
         }
     }
 
     private static bool IsInteger(object o) => o is int or long or short or byte or sbyte or uint or ulong or ushort;
 
-    private static void WriteList(StringBuilder sb, IEnumerable list)
+    private static void Nested(StringBuilder sb, IEnumerable collection, HashSet<object>? open)
+    {
+        open ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (!open.Add(collection)) throw new ArgumentException($"no Lua literal for a {collection.GetType().Name} that contains itself");
+        if (collection is IDictionary dict) WriteTable(sb, dict, open); else WriteList(sb, collection, open);
+        open.Remove(collection);
+    }
+
+    private static void WriteList(StringBuilder sb, IEnumerable list, HashSet<object> open)
     {
         sb.Append('{');
         bool first = true;
@@ -87,12 +98,12 @@ public static class LuaLiteral
         {
             if (!first) sb.Append(',');
             first = false;
-            Write(sb, item);
+            Write(sb, item, open);
         }
         sb.Append('}');
     }
 
-    private static void WriteTable(StringBuilder sb, IDictionary dict)
+    private static void WriteTable(StringBuilder sb, IDictionary dict, HashSet<object> open)
     {
         sb.Append('{');
         bool first = true;
@@ -101,9 +112,9 @@ public static class LuaLiteral
             if (!first) sb.Append(',');
             first = false;
             sb.Append('[');
-            Write(sb, e.Key);
+            Write(sb, e.Key, open);
             sb.Append("]=");
-            Write(sb, e.Value);
+            Write(sb, e.Value, open);
         }
         sb.Append('}');
     }

@@ -9,23 +9,73 @@ public sealed unsafe partial class LuaState
     // Runtime plumbing, not a script: wraps raw bound functions so their error marker becomes a Lua error
     // raised by Lua itself, and builds class tables with get/set dispatch and base-class chains.
     private const string BootSource = """
-        local ERR, gc, tostr, isnull = ...
-        local error, rawset, setmetatable, pairs, tostring = error, rawset, setmetatable, pairs, tostring
+        local ERR, gc, tostr, isnull, logerror = ...
+        local error, rawset, rawget, setmetatable, getmetatable, pairs, tostring, type, pcall =
+          error, rawset, rawget, setmetatable, getmetatable, pairs, tostring, type, pcall
         local B = {}
+        -- A failed bound call answers ERR, the message and, for an error passed on from nested Lua, level 0.
         local function chk(a, ...)
-          if a == ERR then error((...), 2) end
+          if a == ERR then
+            local m, level = ...
+            error(m, level or 2)
+          end
           return a, ...
         end
         local function wrap(f) return function(...) return chk(f(...)) end end
         -- Generated thunks answer one value at most: a wrapper without varargs on the way back is cheaper.
         local function wrap1(f)
           return function(...)
-            local a, b = f(...)
-            if a == ERR then error(b, 2) end
+            local a, b, c = f(...)
+            if a == ERR then error(b, c or 2) end
             return a
           end
         end
         B.wrap = wrap
+
+        -- An error escaping a finalizer would unwind through whatever allocated when the collector ran, C#
+        -- included, and that ends the process. Every finalizer a script can install runs protected and logs.
+        local guarded = setmetatable({}, { __mode = "k" })
+        local function guardgc(f)
+          if type(f) ~= "function" or guarded[f] then return f end
+          local g = function(...)
+            local ok, e = pcall(f, ...)
+            if not ok then logerror("__gc: " .. tostring(e)) end
+          end
+          guarded[g] = true
+          return g
+        end
+        local guardmt = { __newindex = function(t, k, v)
+          if k == "__gc" then v = guardgc(v) end
+          rawset(t, k, v)
+        end }
+        local function guardtable(mt)
+          if type(mt) ~= "table" then return end
+          local f = rawget(mt, "__gc")
+          if f ~= nil then rawset(mt, "__gc", guardgc(f)) end
+          if getmetatable(mt) == nil then setmetatable(mt, guardmt) end
+        end
+        local newproxy0 = newproxy
+        if newproxy0 then
+          newproxy = function(a)
+            local p = newproxy0(a)
+            if a == true then setmetatable(getmetatable(p), guardmt) end
+            return p
+          end
+        end
+        local setmt0 = debug.setmetatable
+        debug.setmetatable = function(o, mt)
+          if type(o) ~= "table" then guardtable(mt) end
+          return setmt0(o, mt)
+        end
+        local okffi, ffi = pcall(require, "ffi")
+        if okffi and type(ffi) == "table" then
+          local gc0, metatype0 = ffi.gc, ffi.metatype
+          ffi.gc = function(cd, f) return gc0(cd, guardgc(f)) end
+          ffi.metatype = function(ct, mt)
+            guardtable(mt)
+            return metatype0(ct, mt)
+          end
+        end
         function B.class(name, ctor, statics, methods, getters, setters, sgetters, ssetters, multi)
           local function wrapall(t)
             for k, f in pairs(t) do if multi[f] then t[k] = wrap(f) else t[k] = wrap1(f) end end
@@ -89,6 +139,16 @@ public sealed unsafe partial class LuaState
         return B
         """;
 
+    // The message handler of every protected call: the traceback is added once, where the error began, and an
+    // error passed up through nested calls keeps the one it has.
+    private const string HandlerSource = """
+        local traceback, type, find = debug.traceback, type, string.find
+        return function(msg)
+          if type(msg) == "string" and find(msg, "\nstack traceback:", 1, true) then return msg end
+          return traceback(msg, 2)
+        end
+        """;
+
     private int _bootRef;
     private int _objectMetatableRef;
     private readonly Dictionary<Type, int> _metatables = new();
@@ -99,6 +159,11 @@ public sealed unsafe partial class LuaState
     private void InitBoot()
     {
         var l = L;
+        var handler = System.Text.Encoding.UTF8.GetBytes(HandlerSource);
+        fixed (byte* p = handler)
+            if (luaL_loadbuffer(l, p, handler.Length, "=[binding]") != LUA_OK || lua_pcall(l, 0, 1, 0) != LUA_OK)
+                throw new LuaException(ErrorText(l, -1));
+        _tracebackRef = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         var code = System.Text.Encoding.UTF8.GetBytes(BootSource);
         fixed (byte* p = code)
@@ -107,7 +172,8 @@ public sealed unsafe partial class LuaState
         PushFunction(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcThunk);
         PushFunction(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringThunk);
         PushFunction(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&IsNullThunk);
-        if (lua_pcall(l, 4, 1, 1) != LUA_OK) throw new LuaException(ErrorText(l, -1));
+        PushFunction(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LogErrorThunk);
+        if (lua_pcall(l, 5, 1, 1) != LUA_OK) throw new LuaException(ErrorText(l, -1));
         _bootRef = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_settop(l, 0);
 

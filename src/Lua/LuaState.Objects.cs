@@ -156,14 +156,30 @@ public sealed unsafe partial class LuaState
             while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
             lua_settop(l, 0);
             lua_pushlightuserdata(l, ErrorMarker);
-            var text = e is LuaArgumentException or LuaException ? $"{where}: {e.Message}" : $"{where}: {e.GetType().Name}: {e.Message}";
-            PushString(l, text);
+            if (e is LuaException)
+            {
+                // A Lua error coming back out of a nested call already says where it happened and carries its
+                // traceback: raise it as it is (level 0), so deep nesting does not wrap it once per level.
+                PushString(l, e.Message);
+                lua_pushnumber(l, 0);
+                return 3;
+            }
+            PushString(l, e is LuaArgumentException ? $"{where}: {e.Message}" : $"{where}: {e.GetType().Name}: {e.Message}");
             return 2;
         }
         catch
         {
             return 0;
         }
+    }
+
+    /// <summary>Logs an error from the runtime's own Lua code (a failing finalizer), never raising.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LogErrorThunk(IntPtr l)
+    {
+        try { LuaLog.Error(ToStr(l, 1) ?? "error object is not a string"); }
+        catch { }
+        return 0;
     }
 
     /// <summary>Pushes a C function with the state id as its first upvalue.</summary>

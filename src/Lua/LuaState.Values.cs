@@ -38,7 +38,7 @@ public sealed partial class LuaState
 
     private void PushList(IntPtr l, IList list)
     {
-        lua_checkstack(l, 4);
+        if (lua_checkstack(l, 4) == 0) throw new InvalidOperationException("the Lua stack is full");
         lua_createtable(l, list.Count, 0);
         for (int i = 0; i < list.Count; i++)
         {
@@ -49,7 +49,7 @@ public sealed partial class LuaState
 
     private void PushDictionary(IntPtr l, IDictionary dict)
     {
-        lua_checkstack(l, 4);
+        if (lua_checkstack(l, 4) == 0) throw new InvalidOperationException("the Lua stack is full");
         lua_createtable(l, 0, dict.Count);
         foreach (DictionaryEntry e in dict)
         {

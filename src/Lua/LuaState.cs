@@ -42,12 +42,13 @@ public sealed partial class LuaState : IDisposable
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
         luaL_openlibs(L);
-        RawGetField(L, LUA_GLOBALSINDEX, "debug");
-        RawGetField(L, -1, "traceback");
-        _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_pop(L, 1);
+        RawGetField(L, LUA_GLOBALSINDEX, "collectgarbage");
+        _collectRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RawGetField(L, LUA_GLOBALSINDEX, "unpack");
+        _unpackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         InitObjects();
         InitBoot();
+        SetPackagePaths();
     }
 
     internal static LuaState? FromId(int id)
@@ -87,6 +88,7 @@ public sealed partial class LuaState : IDisposable
     public object?[] DoFile(string fileName)
     {
         if (!CheckOpen("DoFile")) return [];
+        if (!LuaFileUtils.IsConfined(fileName)) throw new LuaException($"cannot open {fileName}: only names inside the script folders are allowed");
         var path = Files.FindFile(fileName) ?? throw new LuaException($"cannot open {fileName}: not found on the search paths");
         var bytes = Files.ReadFile(fileName) ?? throw new LuaException($"cannot read {fileName}");
         return RunChunk(bytes, "@" + path, LUA_MULTRET);
@@ -116,13 +118,48 @@ public sealed partial class LuaState : IDisposable
     private int _callDepth;
     private bool _closeRequested;
 
+    /// <summary>
+    /// Calls from C# into Lua nested inside each other (Lua → C# → Lua ...). Every level costs managed stack,
+    /// and a .NET stack overflow cannot be caught, so deeper nesting is a Lua error instead.
+    /// </summary>
+    public const int MaxCallDepth = 120;
+
     /// <summary>Marks the start of a call into Lua from C#; answers the stack height to restore.</summary>
-    internal int EnterCall(IntPtr l)
+    internal int EnterCall(IntPtr l, int slots = 4)
     {
-        // Two threads on one Lua state corrupt it natively; fail in C# instead.
-        if (!OnMainThread) throw new InvalidOperationException("the Lua state is used from the main thread only");
+        CheckThread("call");
+        if (_callDepth >= MaxCallDepth)
+            throw new LuaException($"stack overflow: more than {MaxCallDepth} nested calls between Lua and C#");
+        EnsureStack(l, slots);
         _callDepth++;
         return lua_gettop(l);
+    }
+
+    /// <summary>Two threads on one Lua state corrupt it natively; fail in C# instead.</summary>
+    internal void CheckThread(string what)
+    {
+        if (!OnMainThread) throw new InvalidOperationException($"Lua {what}: the Lua state is used from the main thread only");
+    }
+
+    /// <summary>
+    /// Room for n more values on the stack, or a LuaException. Growing the stack can raise (which would end the
+    /// process from here), so a large need is first grown inside a protected call of unpack.
+    /// </summary>
+    internal void EnsureStack(IntPtr l, int n)
+    {
+        if (n > 16)
+        {
+            int top = lua_gettop(l);
+            if (lua_checkstack(l, 4) == 0) throw new LuaException("stack overflow: the Lua stack is full");
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _unpackRef);
+            lua_createtable(l, 0, 0);
+            lua_pushnumber(l, 1);
+            lua_pushnumber(l, n + 4);
+            int rc = lua_pcall(l, 3, 0, 0);
+            lua_settop(l, top);
+            if (rc != LUA_OK) throw new LuaException("stack overflow: no room for " + n + " values on the Lua stack");
+        }
+        if (lua_checkstack(l, n) == 0) throw new LuaException("stack overflow: no room for " + n + " values on the Lua stack");
     }
 
     /// <summary>Restores the stack; the outermost call carries out a close the scripts asked for meanwhile.</summary>
@@ -186,6 +223,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>A handle on the global function at a dotted path, or null (logged) when there is none.</summary>
     public LuaFunction? GetFunction(string path, bool logMissing = true)
     {
+        CheckThread("GetFunction");
         if (!CheckOpen("GetFunction")) return null;
         var l = L;
         int top = lua_gettop(l);
@@ -198,6 +236,7 @@ public sealed partial class LuaState : IDisposable
 
     public LuaTable? GetTable(string path)
     {
+        CheckThread("GetTable");
         if (!CheckOpen("GetTable")) return null;
         var l = L;
         int top = lua_gettop(l);
@@ -217,6 +256,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Reads a global value at a dotted path as a C# value (tables and functions as handles).</summary>
     public object? GetGlobal(string path)
     {
+        CheckThread("GetGlobal");
         if (!CheckOpen("GetGlobal")) return null;
         var l = L;
         int top = lua_gettop(l);
@@ -227,6 +267,7 @@ public sealed partial class LuaState : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
+        CheckThread("SetGlobal");
         if (!CheckOpen("SetGlobal")) return;
         var l = L;
         int top = lua_gettop(l);
@@ -235,15 +276,22 @@ public sealed partial class LuaState : IDisposable
         lua_settop(l, top);
     }
 
-    private string? _basePackagePath;
-
     /// <summary>Adds a script directory; require and DoFile look in the search directories in the order added.</summary>
     public void AddSearchPath(string dir)
     {
+        CheckThread("AddSearchPath");
         if (!CheckOpen("AddSearchPath")) return;
         Files.AddSearchPath(dir);
-        _basePackagePath ??= GetGlobal("package.path") as string ?? "";
-        var path = string.Join(";", Files.SearchPaths.Select(d => d + "/?.lua")) + ";" + _basePackagePath;
+        SetPackagePaths();
+    }
+
+    /// <summary>
+    /// require looks only in the game's script folders: never in the working directory or the system's Lua
+    /// folders, and never for native libraries (the host opens the native modules itself).
+    /// </summary>
+    private void SetPackagePaths()
+    {
+        var path = string.Join(";", Files.SearchPaths.Select(d => d + "/?.lua"));
         var l = L;
         int top = lua_gettop(l);
         PushPath(l, "package");
@@ -251,21 +299,58 @@ public sealed partial class LuaState : IDisposable
         {
             PushString(l, path);
             RawSetField(l, -2, "path");
+            PushString(l, "");
+            RawSetField(l, -2, "cpath");
         }
         lua_settop(l, top);
     }
 
-    /// <summary>One full garbage collection.</summary>
+    private int _collectRef, _unpackRef;
+
+    /// <summary>
+    /// One full garbage collection, run as a protected call: a script's __gc that raises is logged, and one that
+    /// closes the state only marks it closed until the collection has returned.
+    /// </summary>
     public void Collect()
     {
+        CheckThread("LuaGC");
         if (!CheckOpen("LuaGC")) return;
         DrainPending();
-        lua_gc(L, LUA_GCCOLLECT, 0);
+        var l = L;
+        int top = EnterCall(l);
+        try
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _collectRef);
+            PushString(l, "collect");
+            ProtectedCall(l, top + 1, 1, false);
+        }
+        catch (LuaException e)
+        {
+            LuaLog.Error("LuaGC: " + e.Message);
+        }
+        finally
+        {
+            LeaveCall(l, top);
+        }
     }
 
-    public int MemoryKb => IsOpen ? lua_gc(L, LUA_GCCOUNT, 0) : 0;
+    public int MemoryKb
+    {
+        get
+        {
+            CheckThread("MemoryKb");
+            return IsOpen ? lua_gc(L, LUA_GCCOUNT, 0) : 0;
+        }
+    }
 
-    public int Top => IsOpen ? lua_gettop(L) : 0;
+    public int Top
+    {
+        get
+        {
+            CheckThread("Top");
+            return IsOpen ? lua_gettop(L) : 0;
+        }
+    }
 
     // ---- threads ------------------------------------------------------------------------
 
@@ -300,8 +385,22 @@ public sealed partial class LuaState : IDisposable
 
     public bool Started => _started;
 
+    /// <summary>Raised once when the state is about to close, while handles can still be released.</summary>
+    public event Action? Closing;
+
     public void Dispose()
     {
+        if (L == IntPtr.Zero) return;
+        var closing = Closing;
+        Closing = null;
+        if (closing != null)
+        {
+            foreach (Action a in closing.GetInvocationList())
+            {
+                try { a(); }
+                catch (Exception e) { LuaLog.Error("a Lua state closing listener failed: " + e); }
+            }
+        }
         if (L == IntPtr.Zero) return;
         var l = L;
         // Handles and callbacks see a closed state from here on, even those called from finalizers.

@@ -73,6 +73,22 @@ public class TweenTests
         Assert.Equal(1, completed2());
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_length_that_is_not_a_positive_number_ends_on_the_first_update(float duration)
+    {
+        var (world, reports, tween, completed) = Linear(duration);
+        world.Run(3, Quarter);
+        Assert.Equal(new[] { 1f }, reports);
+        Assert.Equal(1, completed());
+        Assert.False(tween.IsActive);
+        var delayed = Tweens.To(() => 0f, _ => { }, 1f, 0f).SetDelay(float.NaN);
+        world.Step(Quarter);
+        Assert.False(delayed.IsActive);
+    }
+
     [Fact]
     public void Zero_duration_completes_on_its_first_update_with_the_end_value()
     {

@@ -14,7 +14,7 @@ public class PanelsScriptHelperTests
         using var w = new PanelWorld();
         w.Lua.DoString("""
             values, done = {}, 0
-            local t = Quellbase.LuaTweenHelper.ToFloat(0, 1, 2, function(v) values[#values + 1] = v end)
+            local t = APP.LuaTweenHelper.ToFloat(0, 1, 2, function(v) values[#values + 1] = v end)
             t:OnComplete(function() done = done + 1; doneAt = Time.time end)
             """);
         w.Frame(150);
@@ -37,8 +37,8 @@ public class PanelsScriptHelperTests
         using var w = new PanelWorld();
         w.Lua.DoString("""
             ints, first, fired = {}, nil, 0
-            Quellbase.LuaTweenHelper.ToInt(0, 10, 0.5, function(v) ints[#ints + 1] = v; first = first or Time.time end):SetDelay(1)
-            Quellbase.LuaTweenHelper.ToFloat(0, 1, 0.25):OnComplete(function() fired = fired + 1 end)
+            APP.LuaTweenHelper.ToInt(0, 10, 0.5, function(v) ints[#ints + 1] = v; first = first or Time.time end):SetDelay(1)
+            APP.LuaTweenHelper.ToFloat(0, 1, 0.25):OnComplete(function() fired = fired + 1 end)
             """);
         w.Frame(60);
         Assert.Null(w.Lua.DoStringResults("return first")[0]);
@@ -56,19 +56,19 @@ public class PanelsScriptHelperTests
     {
         using var w = new PanelWorld();
         var r = w.Lua.DoStringResults("""
-            local t = Quellbase.LuaTweenHelper.ToFloat(0, 1, 1)
-            return rawequal(Quellbase.LuaTweenHelper.SetEase(t, 30), t), t
+            local t = APP.LuaTweenHelper.ToFloat(0, 1, 1)
+            return rawequal(APP.LuaTweenHelper.SetEase(t, 30), t), t
             """);
         Assert.Equal(true, r[0]);
         Assert.Equal(Engine.Tweening.Ease.OutBounce, ((Engine.Tweening.Tween)r[1]!).ease);
     }
 
     [Theory]
-    [InlineData("Quellbase.LuaSkeletonHelper.SetSkeletonAni(go, 'idle', true)", "has no skeleton graphic")]
-    [InlineData("Quellbase.LuaSkeletonHelper.ChangeSkeletonSkin(go, 'red')", "has no skeleton graphic")]
-    [InlineData("Quellbase.LuaPSHelper.PlayUI(go)", "has no UI particle renderer")]
-    [InlineData("Quellbase.LuaPSHelper.Play(go, true)", "has no particle system")]
-    [InlineData("Quellbase.LuaTweenHelper.DoTextFade(nil, 0, 1)", "needs a UI text component")]
+    [InlineData("APP.LuaSkeletonHelper.SetSkeletonAni(go, 'idle', true)", "has no skeleton graphic")]
+    [InlineData("APP.LuaSkeletonHelper.ChangeSkeletonSkin(go, 'red')", "has no skeleton graphic")]
+    [InlineData("APP.LuaPSHelper.PlayUI(go)", "has no UI particle renderer")]
+    [InlineData("APP.LuaPSHelper.Play(go, true)", "has no particle system")]
+    [InlineData("APP.LuaTweenHelper.DoTextFade(nil, 0, 1)", "needs a UI text component")]
     public void An_object_without_the_needed_component_is_an_error_the_calling_script_can_catch(string call, string message)
     {
         using var w = new PanelWorld();

@@ -36,3 +36,15 @@ public class DerivedCalc : Calc
 {
     public string Extra() => "extra" + Value;
 }
+
+/// <summary>Calls from C# back into Lua, for the nesting and stack tests.</summary>
+[LuaExpose("Test")]
+public static class Relay
+{
+    public static LuaState? Closable;
+
+    /// <summary>Calls f with the other arguments and answers its first result.</summary>
+    public static object? Call(LuaFunction f, params object?[] args) => f.Call(args) is { Length: > 0 } r ? r[0] : null;
+
+    public static void CloseState() => Closable?.Dispose();
+}

@@ -45,4 +45,18 @@ public class LiteralTests
                                   LuaLiteral.Number(double.PositiveInfinity) + " == math.huge"));
         Assert.Equal("f(1,\"x\",2.5)", LuaLiteral.Call("f", 1, "x", 2.5));
     }
+
+    [Fact]
+    public void ACollectionThatHoldsItselfHasNoLiteral()
+    {
+        var list = new List<object?> { 1 };
+        list.Add(list);
+        var dict = new Dictionary<string, object?> { ["a"] = 1 };
+        dict["self"] = new List<object?> { dict };
+        Assert.Throws<ArgumentException>(() => LuaLiteral.Of(list));
+        Assert.Throws<ArgumentException>(() => LuaLiteral.Of(dict));
+        // the same list twice side by side is not a cycle
+        var shared = new List<object?> { 1 };
+        Assert.Equal("{{1},{1}}", LuaLiteral.Of(new List<object?> { shared, shared }));
+    }
 }

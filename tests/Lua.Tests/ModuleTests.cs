@@ -53,4 +53,45 @@ public class ModuleTests
         Assert.Equal(7.0, t.Eval("tag"));
         Assert.Equal(true, t.Eval("require('sproto.core').decode(response, require('sproto.core').encode(response, { ok = true })).ok"));
     }
+
+    [Fact]
+    public void SprotoFromScriptKeepsBytesTakesATargetAndLooksProtocolsUpByNumber()
+    {
+        using var t = new TestState();
+        var r = t.Lua.DoStringResults("""
+            local core = require "sproto.core"
+            local sp = core.newproto([[
+              login 3 { request Login  response nil }
+              .Login { user 0 : string  blob 1 : binary  n 2 : integer }
+            ]])
+            local st = core.querytype(sp, "Login")
+            local raw = "\255\254\0\128"
+            local bytes = core.encode(st, { user = raw, blob = raw, n = 5 })
+            local target = { keep = 1 }
+            local out, used = core.decode(st, bytes .. "\0\0", target)
+            local name, request, response = core.protocol(sp, 3)
+            local tag = core.protocol(sp, "login")
+            return out == target, out.keep, out.user == raw, out.blob == raw, used == #bytes, bytes:find(raw, 1, true) ~= nil,
+              name, request == st, response, tag
+            """);
+        Assert.Equal(new object?[] { true, 1.0, true, true, true, true, "login", true, true, 3.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("{ n = true }", "is not an integer")]
+    [InlineData("{ user = 12 }", "is not a string")]
+    [InlineData("{ list = { 1, nil, 3 } }", "not an array")]
+    [InlineData("{ list = { 1, 2, x = 3 } }", "not an array")]
+    [InlineData("(function() local s = {} s.self = s return s end)()", "too deep")]
+    public void SprotoFromScriptRefusesWhatTheFormatRefuses(string value, string expected)
+    {
+        using var t = new TestState();
+        var r = t.Lua.DoStringResults($$"""
+            local core = require "sproto.core"
+            local st = core.querytype(core.newproto(".T { user 0 : string  n 1 : integer  list 2 : *integer  self 3 : T }"), "T")
+            return pcall(core.encode, st, {{value}})
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
+    }
 }

@@ -32,7 +32,7 @@ function Lobby.Notice(message)
   Lobby.toast = toast
   toast.transform:Find("Box/Text").gameObject:GetComponent(typeOf("Engine.UI.Text")).text = message
   local group = toast:GetComponent(typeOf("Engine.UI.CanvasGroup"))
-  local fade = Quellbase.LuaTweenHelper.ToFloat(1, 0, 0.45, function(a)
+  local fade = APP.LuaTweenHelper.ToFloat(1, 0, 0.45, function(a)
     if not IsNull(group) then group.alpha = a end
   end)
   fade:SetDelay(1.4)

@@ -28,7 +28,7 @@ public sealed class PathTween : Tween
         _type = type;
         _resolution = Math.Max(1, resolution);
         _local = local;
-        this.duration = MathF.Max(0, duration);
+        this.duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
         SetTarget(transform);
         SetEase(Ease.Linear);
     }

@@ -57,7 +57,7 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds) { delay = MathF.Max(0, seconds); _delayLeft = _started ? 0 : delay; return this; }
+    public Tween SetDelay(float seconds) { delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0; _delayLeft = _started ? 0 : delay; return this; }
     /// <summary>Number of plays; -1 repeats without end.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count < 0 ? -1 : Math.Max(1, count); loopType = type; return this; }
     /// <summary>True: advance by unscaled (real) frame time.</summary>

@@ -23,7 +23,8 @@ public sealed class Tweener<T> : Tween
         _setter = setter;
         _end = end;
         _lerp = lerp;
-        this.duration = MathF.Max(0, duration);
+        // NaN and negative lengths would never end (NaN compares false): they end at once.
+        this.duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
     }
 
     /// <summary>Play from a given value to the current one instead.</summary>

@@ -146,4 +146,21 @@ public class LuaManagerTests
             """);
         Assert.Equal(new object?[] { 2.0, 1.0, false, true }, r);
     }
+
+    [Fact]
+    public void ScriptFacingNamesLiveInTheirModules()
+    {
+        using var f = new LuaHostFixture(withScripts: false);
+        var r = f.Lua.DoStringResults("""
+            local ev = Quellbase.ThreadEvent.New()
+            ev.Key = 'UpdateDownload'
+            ev.evParams = { 'http://x/a', 'a.part' }
+            local data = Quellbase.NotiData.New('UpdateProgress', '1 kb/s')
+            return type(Base), type(Manager), type(View), Quellbase.Base, Quellbase.View,
+              type(APP.LuaTweenHelper), type(APP.LuaSkeletonHelper), type(APP.LuaPSHelper), Quellbase.LuaTweenHelper,
+              ev.Key, data.evName, data.evParam, type(Quellbase.ThreadManager)
+            """);
+        Assert.Equal(new object?[] { "table", "table", "table", null, null, "table", "table", "table", null,
+            "UpdateDownload", "UpdateProgress", "1 kb/s", "table" }, r);
+    }
 }

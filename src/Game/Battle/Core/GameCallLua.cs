@@ -36,7 +36,9 @@ public static partial class GameCallLua
     internal static Action<string>? ChunkRunner;
 
     /// <summary>Whether the battle runs in debug mode (the driver's switch); cheats and debug texts need it.</summary>
-    internal static Func<bool> IsDebugMode = () => false;
+    internal static Func<bool> IsDebugMode = DriverDebugMode;
+
+    private static bool DriverDebugMode() => GameLogic.debugMode;
 
     public static LuaManager? LuaMgr
     {
@@ -241,6 +243,6 @@ public static partial class GameCallLua
     {
         luaMgr = null;
         ChunkRunner = null;
-        IsDebugMode = () => false;
+        IsDebugMode = DriverDebugMode;
     }
 }

@@ -4,7 +4,7 @@ using Engine;
 namespace Quellbase;
 
 /// <summary>Engine component base of the shell's managers and views: cached manager lookups and view registration.</summary>
-[LuaExpose("Quellbase")]
+[LuaExpose]
 public class Base : MonoBehaviour
 {
     private AppFacade? m_Facade;
@@ -48,7 +48,7 @@ public class Base : MonoBehaviour
 }
 
 /// <summary>A framework manager: a component of the framework object "GameManager".</summary>
-[LuaExpose("Quellbase")]
+[LuaExpose]
 public class Manager : Base
 {
     protected override void Start() { }
@@ -57,7 +57,7 @@ public class Manager : Base
 }
 
 /// <summary>A component that listens to framework notifications.</summary>
-[LuaExpose("Quellbase")]
+[LuaExpose]
 public class View : Base, IView
 {
     public virtual void OnMessage(IMessage message) { }

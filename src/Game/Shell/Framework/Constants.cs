@@ -73,6 +73,7 @@ public static class NotiConst
 }
 
 /// <summary>What the download worker hands to its completion callback.</summary>
+[LuaExpose("Quellbase")]
 public class NotiData
 {
     public string evName;

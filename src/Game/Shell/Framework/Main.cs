@@ -13,6 +13,7 @@ public class Main : MonoBehaviour
     protected override void Start()
     {
         m_Instance = this;
+        if (ShellSettings.DebugMode) EnterDebugMode();
         SDKManager.Instance.Init();
         AppFacade.Instance.StartUp();
     }
@@ -20,6 +21,18 @@ public class Main : MonoBehaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Space)) jumptoouturl.StartURL(ShellSettings.PackageDownloadUrl);
+        if (APP.GameLogic.debugMode && Input.GetKeyDown(ConsoleKey)) Debuger.DebugHelper.ToggleConsole();
+    }
+
+    /// <summary>Opens and closes the debug console's log page in debug mode.</summary>
+    public const KeyCode ConsoleKey = KeyCode.F1;
+
+    // The console is made at once so that it captures the start-up and the lobby, not only the battles.
+    private static void EnterDebugMode()
+    {
+        APP.GameLogic.debugMode = true;
+        _ = Debuger.DebugHelper.Instance;
+        Debug.Log("debug mode: the console opens with " + ConsoleKey);
     }
 
     protected override void OnDestroy()

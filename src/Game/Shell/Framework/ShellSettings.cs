@@ -12,6 +12,7 @@ public static class ShellSettings
     public const string PackageDownloadUrlKey = "PackageDownloadUrl";
     public const string OpenPackageLinkKey = "DebugOpenPackageLink";
     public const string DataDirKey = "DataDir";
+    public const string DebugModeKey = "DebugMode";
 
     /// <summary>The raw text of a setting, or null.</summary>
     public static string? Get(string key) => Settings.Get(key);
@@ -43,4 +44,7 @@ public static class ShellSettings
 
     /// <summary>On the desktop the link is only logged unless this debug switch is on.</summary>
     public static bool OpenPackageLink => Settings.GetBool(OpenPackageLinkKey, false);
+
+    /// <summary>Debug mode (the console and its cheats); off unless the setting turns it on.</summary>
+    public static bool DebugMode => Settings.GetBool(DebugModeKey, false);
 }

@@ -11,7 +11,7 @@ namespace Quellbase;
 /// Tweens for the scripts: linear value tweens that report every value (the battle code uses them as delays),
 /// a text fade and a curved path. Each call creates and starts its own tween and returns it.
 /// </summary>
-[LuaExpose("Quellbase")]
+[LuaExpose("APP")]
 public static class LuaTweenHelper
 {
     public static Tween ToFloat(float start, float end, float duration, Action<float>? callback = null)
@@ -57,7 +57,7 @@ public static class LuaTweenHelper
 }
 
 /// <summary>Plays particle effects for the scripts, in the world or inside the UI.</summary>
-[LuaExpose("Quellbase")]
+[LuaExpose("APP")]
 public static class LuaPSHelper
 {
     public static void Play(GameObject? go, bool withChildren)
@@ -79,7 +79,7 @@ public static class LuaPSHelper
 }
 
 /// <summary>Plays, freezes and re-skins the skeleton animations shown in the UI.</summary>
-[LuaExpose("Quellbase")]
+[LuaExpose("APP")]
 public static class LuaSkeletonHelper
 {
     /// <summary>The animation on that track, not looping, with the state's time scale 0: it holds its first pose.</summary>

@@ -1,10 +1,12 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Engine;
+using LuaBinding;
 
 namespace Quellbase;
 
 /// <summary>A work item of the download worker: "UpdateDownload" (address, local path) or "UpdateExtract".</summary>
+[LuaExpose("Quellbase")]
 public class ThreadEvent
 {
     public string Key = "";

@@ -1,4 +1,5 @@
 using Engine;
+using LuaBinding;
 
 namespace Quellbase;
 
@@ -6,6 +7,7 @@ namespace Quellbase;
 /// The download worker's manager: builds the worker when created, starts its thread one frame later and
 /// stops it when destroyed. Reports reach their callback on the main thread, through the world's queue.
 /// </summary>
+[LuaExpose("Quellbase")]
 public class ThreadManager : Manager
 {
     private DownloadWorker? _worker;

@@ -1,0 +1,3 @@
+namespace LuaBinding.Sproto;
+
+public enum SprotoKind { Integer, Boolean, String, Binary, Double, Struct }
