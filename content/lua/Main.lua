@@ -8,6 +8,7 @@ local config_ok, config_err = pcall(function() require("config.config_mgr").load
 if not config_ok then Debug.LogError("config tables: " .. tostring(config_err)) end
 local lobby_ok, lobby_err = pcall(require, "lobby.lobby") if not lobby_ok then Debug.LogError("lobby: " .. tostring(lobby_err)) end
 local battle_ok, battle_err = pcall(require, "battle.battle") if not battle_ok then Debug.LogError("battle: " .. tostring(battle_err)) end
+local net_ok, net_err = pcall(require, "net.network") if not net_ok then Debug.LogError("network: " .. tostring(net_err)) end
 local cheat_ok, cheat_err = pcall(require, "console.cheat") if not cheat_ok then Debug.LogError("cheat: " .. tostring(cheat_err)) end
 
 LuaRoot = nil
@@ -26,6 +27,9 @@ function Main(root)
   Title = go:AddComponent(Quellbase.LuaHelper.GetType("Quellbase.ScriptText"))
   Title.text = "欢迎来到 Quellbase"
   Debug.Log("Main: scripts started from " .. root)
+
+  -- The game server is optional: without it the lobby plays on and the log says why.
+  if net_ok and Network.Load(root) then Network.StartOnline("指挥官") end
 
   -- One second after start the title shows how long the scripts have run.
   Routine.Start(function()

@@ -1,11 +1,13 @@
 namespace Servers;
 
-/// <summary>The stand-in servers of the client. Subcommands: resource, publish, package, demo.</summary>
+/// <summary>The stand-in servers of the client. Subcommands: resource, game, publish, package, demo.</summary>
 public static class Program
 {
     private const string Usage = """
         usage: quell-servers <command> [options]
-          resource [--root DIR] [--port N]            serve the hot-update files at /zib/ on 127.0.0.1
+          resource [--root DIR] [--port N]            serve the hot-update files at /zib/ on 127.0.0.1, with the
+                                                       game server (GameServerPort) and the notice server (NoticePort)
+          game     [--proto FILE]                      only the game server and the notice server
           package  --content DIR --version V           write files.txt and version.txt into a packaged content folder
           publish  --content DIR --version V [--root DIR] [--client-settings FILE]
                                                        build a signed server version folder from a content tree
@@ -29,7 +31,8 @@ public static class Program
             if (opts.Get("port") is { } port) settings.ResourcePort = int.Parse(port, System.Globalization.CultureInfo.InvariantCulture);
             switch (args[0])
             {
-                case "resource": Serve(settings); return 0;
+                case "resource": Serve(settings, opts.Get("proto")); return 0;
+                case "game": ServeGame(settings, opts.Get("proto")); return 0;
                 case "package": Publisher.Package(opts.Need("content"), opts.Need("version")); return 0;
                 case "publish": PublishCmd(settings, opts); return 0;
                 case "demo": return Demo(settings, opts);
@@ -66,16 +69,65 @@ public static class Program
             settings.WriteClientSettings(opts.Need("client-settings"), SigningKey.PublicKeyText(key));
         }
         if (opts.Has("no-serve")) return 0;
-        Serve(settings);
+        Serve(settings, opts.Get("proto"));
         return 0;
     }
 
-    private static void Serve(ServerSettings settings)
+    private static void Serve(ServerSettings settings, string? proto)
     {
         using var server = new ResourceServer(settings.ResourceRoot, settings.ResourceUser, settings.ResourcePassword, settings.ResourcePort);
         server.Start();
         // The credentials stay in the settings file; only where to look is printed.
         Console.WriteLine($"resource server on {server.BaseUrl} serving {settings.ResourceRoot}");
+        using var game = StartGame(settings, proto);
+        using var notice = StartNotice(settings);
+        WaitForExit();
+    }
+
+    private static void ServeGame(ServerSettings settings, string? proto)
+    {
+        using var game = StartGame(settings, proto);
+        using var notice = StartNotice(settings);
+        if (game == null && notice == null) throw new IOException("neither the game server nor the notice server could start");
+        WaitForExit();
+    }
+
+    /// <summary>The game server, or null (logged) when its port is taken or its protocol file is missing.</summary>
+    private static Game.GameServer? StartGame(ServerSettings settings, string? proto)
+    {
+        try
+        {
+            var game = new Game.GameServer(Game.GameServer.LoadSchema(proto), settings.GameServerPort);
+            game.Start();
+            Console.WriteLine($"game server on 127.0.0.1:{game.Port}");
+            return game;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or FormatException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine($"quell-servers: no game server on port {settings.GameServerPort}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static NoticeServer? StartNotice(ServerSettings settings)
+    {
+        var notice = new NoticeServer(settings.NoticePort);
+        try
+        {
+            notice.Start();
+            Console.WriteLine($"notice server on http://127.0.0.1:{notice.Port}{NoticeServer.NoticePath}?id=");
+            return notice;
+        }
+        catch (System.Net.HttpListenerException e)
+        {
+            Console.Error.WriteLine($"quell-servers: no notice server on port {settings.NoticePort}: {e.Message}");
+            notice.Dispose();
+            return null;
+        }
+    }
+
+    private static void WaitForExit()
+    {
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();

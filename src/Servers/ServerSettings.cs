@@ -15,6 +15,8 @@ public sealed class ServerSettings
     public string ResourceUser { get; set; } = "vomb";
     public string ResourcePassword { get; set; } = "";
     public int ResourcePort { get; set; } = 8083;
+    public int GameServerPort { get; set; } = 8052;
+    public int NoticePort { get; set; } = 8051;
     public string ResourceRoot { get; set; } = "";
 
     public string KeyPath => Path.Combine(ConfigDir, "resource-signing-key.pem");
@@ -46,6 +48,8 @@ public sealed class ServerSettings
         s.ResourceUser = Get(json, "ResourceUser") ?? s.ResourceUser;
         s.ResourcePassword = Get(json, "ResourcePassword") ?? "";
         if (int.TryParse(Get(json, "ResourcePort"), out var port)) s.ResourcePort = port;
+        if (int.TryParse(Get(json, "GameServerPort"), out var gamePort)) s.GameServerPort = gamePort;
+        if (int.TryParse(Get(json, "NoticePort"), out var noticePort)) s.NoticePort = noticePort;
         s.ResourceRoot = Get(json, "ResourceRoot") ?? Path.Combine(DefaultDataDir(), "zib");
         if (s.ResourcePassword.Length == 0)
         {
@@ -86,6 +90,10 @@ public sealed class ServerSettings
         json["ResourceUser"] = ResourceUser;
         json["ResourcePassword"] = ResourcePassword;
         json["ResourcePublicKey"] = publicKey;
+        json["GameServerHost"] = "127.0.0.1";
+        json["GameServerPort"] = GameServerPort;
+        json["NoticeHost"] = "127.0.0.1";
+        json["NoticePort"] = NoticePort;
         Save(path, json);
     }
 }

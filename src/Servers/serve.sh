@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The hot-update stand-in for ./quell: serve (foreground), start/stop (background, for run), publish.
+# The stand-in servers for ./quell (hot update, game server, notices): serve (foreground), start/stop (background, for run), publish.
 # Credentials and the signing key stay in ~/.config/quellbase; the client's copy goes into the
 # settings.json beside the built desktop executable, which is never committed.
 set -euo pipefail

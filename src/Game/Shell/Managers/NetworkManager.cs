@@ -1,6 +1,0 @@
-namespace Quellbase;
-
-// Placeholder until its owner fills it in.
-public class NetworkManager : Manager
-{
-}
