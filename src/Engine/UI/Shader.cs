@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A shader by name. The back end knows the built-in ones; an unknown name draws as the default.</summary>
 public sealed class Shader
