@@ -11,7 +11,7 @@ public static class GameSetup
         world.SceneSource ??= new JsonSceneSource();
     }
 
-    /// <summary>Load "main" and run the start hook; false (logged) when the scene cannot be built.</summary>
+    /// <summary>Load "main" and run the start hook; false (logged) unless "main" is loaded and active.</summary>
     public static bool LoadStartScene()
     {
         try
@@ -22,6 +22,13 @@ public static class GameSetup
         catch (Exception e)
         {
             Debug.LogException(e, $"start scene '{StartScene.MainSceneName}'");
+            return false;
+        }
+        // A missing or unreadable scene is only logged by the loader; without it there is no game to run.
+        var active = SceneManager.GetActiveScene();
+        if (!active.isLoaded || active.name != StartScene.MainSceneName)
+        {
+            Debug.LogError($"the start scene '{StartScene.MainSceneName}' could not be loaded from {Paths.ContentDir}: nothing to run");
             return false;
         }
         SceneDressing.EnsureViewAndLight();

@@ -19,7 +19,8 @@ public sealed class BattleFixture : IDisposable
     public string DataDir { get; }
     public List<(string Text, LogType Type)> Log { get; } = new();
 
-    public BattleFixture()
+    /// <param name="record">Have the demo services keep every report in <c>services.record</c> for the test to read.</param>
+    public BattleFixture(bool record = true)
     {
         World = World.Reset();
         AppFacade.ResetForTests();
@@ -40,6 +41,7 @@ public sealed class BattleFixture : IDisposable
         AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
         Lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         Lua.InitStart();
+        if (record) Lua.DoString("keep_battle_record = true");
         Lua.StartMain();
         Lua.StartLooper();
         Lua.DoString("_G.patch.set_active(1, 0, 435)");

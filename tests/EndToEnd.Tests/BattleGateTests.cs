@@ -34,7 +34,7 @@ public class BattleGateTests
         using var f = new BattleFixture();
         Assert.Equal(BattleState.Idle, f.Logic.State);
         Assert.True(GameEvent.isEnd);
-        int science = ScienceManager.Instance.initCount;
+        int science = f.Count("science_list");
 
         f.Press(2);
 
@@ -49,8 +49,8 @@ public class BattleGateTests
         for (int i = 0; i < 3; i++) Assert.False(logic.gameUIParent!.transform.Find("listStar" + i)!.gameObject.activeSelf);
         Assert.False(logic.LastArrowOf!.gameObject.activeSelf);
         Assert.False(GameEvent.isEnd);
-        Assert.Equal(science + 1, ScienceManager.Instance.initCount);
-        Assert.True(ScienceManager.Instance.busOpenAtInit);
+        Assert.Equal(science + 1, f.Count("science_list"));
+        Assert.Equal(1.0, f.Eval("require('battle.services').last('science_list')[1]"));
         Assert.False(logic.isStart);
         Assert.Empty(logic.playerList!);
         Assert.Equal(1, logic.gameMode);
@@ -188,6 +188,21 @@ public class BattleGateTests
     }
 
     [Fact]
+    public void Played_battles_keep_no_record_of_their_reports_outside_tests()
+    {
+        using var f = new BattleFixture(record: false);
+        for (int round = 0; round < 3; round++)
+        {
+            f.StartGate(2);
+            f.Frames(150);
+            Assert.True(f.Logic.enemyList.Any(e => e.HP < e.LimitHp), "the battle did not play");
+            f.Lua.DoString("require('battle.screen').exit()");
+            f.Frames(5);
+        }
+        Assert.Equal(0.0, f.Eval("#require('battle.services').record"));
+    }
+
+    [Fact]
     public void Exit_during_loading_leaves_the_driver_idle_and_no_scene_in_step_runs()
     {
         using var f = new BattleFixture();
@@ -197,6 +212,7 @@ public class BattleGateTests
         f.Lua.DoString("require('battle.screen').exit()");
         Assert.Equal(BattleState.Idle, f.Logic.State);
         f.Frames(120);
+        Assert.False(f.World.HasPendingSceneOps, "the cancelled level load is still queued");
         Assert.Null(f.Eval("require('battle.screen').started_count"));
         Assert.False(f.Logic.isStart);
         Assert.True(GameEvent.isEnd);

@@ -71,6 +71,35 @@ public class ContentSceneTests
         Assert.Same(manager, GameObject.Find("GameManager"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_load_leaves_the_queue_and_its_scene_never_comes_in(bool heldAtNineTenths)
+    {
+        var w = World.Reset();
+        using var content = Scenes();
+        SceneManager.LoadScene("main");
+        var op = SceneManager.LoadSceneAsync("Leve001", LoadSceneMode.Additive);
+        op.allowSceneActivation = !heldAtNineTenths;
+        if (heldAtNineTenths) w.Run(5);
+        op.Cancel();
+        Assert.False(w.HasPendingSceneOps);
+        w.Step(1f / 60f);
+        Assert.True(op.isDone);
+        Assert.Equal("cancelled", op.error);
+        op.allowSceneActivation = true;
+        w.Run(5);
+        Assert.Null(SceneManager.GetSceneByName("Leve001"));
+        Assert.Equal(1, SceneManager.sceneCount);
+
+        var unload = SceneManager.UnloadSceneAsync("main");
+        unload.Cancel();
+        w.Step(1f / 60f);
+        Assert.Equal("cancelled", unload.error);
+        Assert.True(SceneManager.GetActiveScene().isLoaded);
+        Assert.False(w.HasPendingSceneOps);
+    }
+
     [Fact]
     public void Awake_of_scene_objects_sees_their_fields_and_Start_comes_next_frame()
     {

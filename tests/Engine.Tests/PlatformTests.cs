@@ -65,6 +65,25 @@ public class PlatformPrefsTests
     }
 
     [Fact]
+    public void A_key_written_twice_keeps_its_last_value_and_every_other_key_survives_the_next_save()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{ \"volume\": { \"float\": 0.2 }, \"name\": { \"string\": \"星野\" }, \"volume\": { \"float\": 0.8 }, \"level\": { \"int\": 3 } }");
+        using var logs = new LogCapture();
+        PlayerPrefs.FilePath = path;
+        Assert.Equal(0.8f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal("星野", PlayerPrefs.GetString("name"));
+        Assert.Equal(3, PlayerPrefs.GetInt("level"));
+        Assert.Empty(logs.Errors);
+
+        PlayerPrefs.SetInt("level", 4);
+        PlayerPrefs.Save();
+        PlayerPrefs.FilePath = path;
+        Assert.Equal((0.8f, "星野", 4), (PlayerPrefs.GetFloat("volume"), PlayerPrefs.GetString("name"), PlayerPrefs.GetInt("level")));
+    }
+
+    [Fact]
     public void A_malformed_entry_is_skipped_and_the_others_load()
     {
         using var dir = new TempDir();

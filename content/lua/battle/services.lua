@@ -1,10 +1,12 @@
 -- The script services the battle calls into (UI message centre, saves, tasks, sounds, settings, squad).
--- Each is set up only when no other script has made it; the demo versions keep what they are told in
--- `services.record`, so the demo's windows and tests can read the battle's reports.
+-- Each is set up only when no other script has made it. A test host that sets the global
+-- `keep_battle_record` before the scripts start has the demo versions keep what they are told in
+-- `services.record`; in play nothing is kept, so long sessions do not grow the heap.
 
-local services = { record = {} }
+local services = { record = {}, keep = rawget(_G, "keep_battle_record") == true }
 
 local function note(what, ...)
+  if not services.keep then return end
   local r = services.record
   r[#r + 1] = { what = what, args = { ... }, at = APP.GameTimer.gameTime }
 end
@@ -64,6 +66,14 @@ _G.character_proxy = _G.character_proxy or { team = { 2, 5, 1 } }
 if _G.character_proxy.get_team == nil then
   function _G.character_proxy:get_team() return self.team end
 end
+-- A hero's attribute sums at a science level: the demo has no upgrades, so the config row's own HP and ATK.
+if _G.character_proxy.get_character_sum_addition == nil then
+  function _G.character_proxy:get_character_sum_addition(id, level)
+    local row = game.config_mgr.all_data.game_character[id]
+    if row == nil then return { hp = 0, atk = 0 } end
+    return { hp = row.HP, atk = row.ATK }
+  end
+end
 _G.setting_proxy = _G.setting_proxy or { atk_num = true }
 if _G.setting_proxy.get_atk_num_on_off == nil then
   function _G.setting_proxy:get_atk_num_on_off() return self.atk_num end
@@ -74,7 +84,11 @@ if _G.item_proxy.get_all_equipped_badge == nil then
 end
 _G.science_proxy = _G.science_proxy or {}
 if _G.science_proxy.get_science_list == nil then
-  function _G.science_proxy:get_science_list() return {} end
+  -- Notes the battle mode it is asked in; owns the sciences listed in `owned`.
+  function _G.science_proxy:get_science_list()
+    note("science_list", APP.GameLogic.Instance.gameMode)
+    return self.owned or {}
+  end
 end
 
 return services

@@ -5,12 +5,12 @@ return {
     [1] = { id = 1, detail = "累计击杀100个敌人", modeType = 1, characterType = 0, completeType = 7, completeValue = 100, reward = "1:500", point = 10, type = 1, icon = "ach_1" },
   },
   character = {
-    [1] = { id = 1, name = "突击手", HP = 1300, ATK = 68, ATKType = 2, resFace = "face_001", resModel = "Hero001", startQuality = 2, skillId = 101, skillId2 = 201, ATKRange = 10, blastRange = 0, SPD = 5.5, ASPD = 1.15, bulletType = 0, bulletCount = 1, startWeapon = 101, starUpHPBuff = "1.1,1.2,1.3,1.4,1.5", starUpATKBuff = "1.1,1.2,1.3,1.4,1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 2 },
-    [2] = { id = 2, name = "狙击手", HP = 1400, ATK = 76, ATKType = 3, resFace = "face_002", resModel = "Hero002", startQuality = 3, skillId = 102, skillId2 = 202, ATKRange = 11, blastRange = 0, SPD = 5.5, ASPD = 1.0999999999999999, bulletType = 0, bulletCount = 1, startWeapon = 102, starUpHPBuff = "1.1,1.2,1.3,1.4,1.5", starUpATKBuff = "1.1,1.2,1.3,1.4,1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 1 },
-    [3] = { id = 3, name = "霰弹手", HP = 1500, ATK = 84, ATKType = 1, resFace = "face_003", resModel = "Hero003", startQuality = 1, skillId = 103, skillId2 = 203, ATKRange = 9, blastRange = 3, SPD = 5.5, ASPD = 1.0499999999999998, bulletType = 1, bulletCount = 5, startWeapon = 103, starUpHPBuff = "1.1,1.2,1.3,1.4,1.5", starUpATKBuff = "1.1,1.2,1.3,1.4,1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 2 },
-    [4] = { id = 4, name = "火焰兵", HP = 1600, ATK = 92, ATKType = 2, resFace = "face_004", resModel = "Hero004", startQuality = 2, skillId = 104, skillId2 = 204, ATKRange = 10, blastRange = 0, SPD = 5.5, ASPD = 1.0, bulletType = 3, bulletCount = 1, startWeapon = 104, starUpHPBuff = "1.1,1.2,1.3,1.4,1.5", starUpATKBuff = "1.1,1.2,1.3,1.4,1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 1 },
-    [5] = { id = 5, name = "激光兵", HP = 1700, ATK = 100, ATKType = 3, resFace = "face_005", resModel = "Hero005", startQuality = 3, skillId = 105, skillId2 = 205, ATKRange = 11, blastRange = 0, SPD = 5.5, ASPD = 0.95, bulletType = 2, bulletCount = 1, startWeapon = 105, starUpHPBuff = "1.1,1.2,1.3,1.4,1.5", starUpATKBuff = "1.1,1.2,1.3,1.4,1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 2 },
-    [6] = { id = 6, name = "医疗兵", HP = 1800, ATK = 108, ATKType = 1, resFace = "face_006", resModel = "Hero006", startQuality = 1, skillId = 106, skillId2 = 206, ATKRange = 9, blastRange = 0, SPD = 5.5, ASPD = 0.8999999999999999, bulletType = 0, bulletCount = 2, startWeapon = 106, starUpHPBuff = "1.1,1.2,1.3,1.4,1.5", starUpATKBuff = "1.1,1.2,1.3,1.4,1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 1 },
+    [1] = { id = 1, name = "突击手", HP = 1300, ATK = 68, ATKType = 2, resFace = "face_001", resModel = "Hero001", startQuality = 2, skillId = 101, skillId2 = 201, ATKRange = 10, blastRange = 0, SPD = 5.5, ASPD = 1.15, bulletType = 0, bulletCount = 1, startWeapon = 1, starUpHPBuff = "1.1:1.2:1.3:1.4:1.5", starUpATKBuff = "1.1:1.2:1.3:1.4:1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 2 },
+    [2] = { id = 2, name = "狙击手", HP = 1400, ATK = 76, ATKType = 3, resFace = "face_002", resModel = "Hero002", startQuality = 3, skillId = 102, skillId2 = 202, ATKRange = 11, blastRange = 0, SPD = 5.5, ASPD = 0.8, bulletType = 0, bulletCount = 1, startWeapon = 1, starUpHPBuff = "1.1:1.2:1.3:1.4:1.5", starUpATKBuff = "1.1:1.2:1.3:1.4:1.5", bulletSPD = 30, repelDistance = 1.5, ["class"] = 1 },
+    [3] = { id = 3, name = "霰弹手", HP = 1500, ATK = 84, ATKType = 1, resFace = "face_003", resModel = "Hero003", startQuality = 1, skillId = 103, skillId2 = 203, ATKRange = 9, blastRange = 3, SPD = 5.5, ASPD = 1.0499999999999998, bulletType = 1, bulletCount = 5, startWeapon = 1, starUpHPBuff = "1.1:1.2:1.3:1.4:1.5", starUpATKBuff = "1.1:1.2:1.3:1.4:1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 2 },
+    [4] = { id = 4, name = "火焰兵", HP = 1600, ATK = 92, ATKType = 2, resFace = "face_004", resModel = "Hero004", startQuality = 2, skillId = 104, skillId2 = 204, ATKRange = 10, blastRange = 0, SPD = 5.5, ASPD = 1.0, bulletType = 3, bulletCount = 1, startWeapon = 1, starUpHPBuff = "1.1:1.2:1.3:1.4:1.5", starUpATKBuff = "1.1:1.2:1.3:1.4:1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 1 },
+    [5] = { id = 5, name = "激光兵", HP = 1700, ATK = 100, ATKType = 3, resFace = "face_005", resModel = "Hero005", startQuality = 3, skillId = 105, skillId2 = 205, ATKRange = 11, blastRange = 0, SPD = 5.5, ASPD = 0.95, bulletType = 2, bulletCount = 1, startWeapon = 1, starUpHPBuff = "1.1:1.2:1.3:1.4:1.5", starUpATKBuff = "1.1:1.2:1.3:1.4:1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 2 },
+    [6] = { id = 6, name = "医疗兵", HP = 1800, ATK = 108, ATKType = 1, resFace = "face_006", resModel = "Hero006", startQuality = 1, skillId = 106, skillId2 = 206, ATKRange = 9, blastRange = 0, SPD = 5.5, ASPD = 0.8999999999999999, bulletType = 0, bulletCount = 2, startWeapon = 1, starUpHPBuff = "1.1:1.2:1.3:1.4:1.5", starUpATKBuff = "1.1:1.2:1.3:1.4:1.5", bulletSPD = 30, repelDistance = 0.5, ["class"] = 1 },
   },
   characterLevel = {
     [101] = { id = 101, level = 1, hid = 1, HPUp = 50, ATKUp = 5, coinConsume = 100, chipConsume = 2 },
@@ -58,20 +58,22 @@ return {
     [11] = { id = 11, name = "暴击徽章", level = 2, ["class"] = 4, type = 4, hid = 0, explain = "暴击率提升", ATBType = 5, ATBValue = 10, recoverType = 0, recoverValue = 0, boxDetail = "", img = "badge_cri", time = 0 },
     [12] = { id = 12, name = "暴伤徽章", level = 2, ["class"] = 4, type = 4, hid = 0, explain = "暴击伤害提升", ATBType = 6, ATBValue = 50, recoverType = 0, recoverValue = 0, boxDetail = "", img = "badge_cridmg", time = 0 },
   },
+  -- One row per level of a science line ("type"). atbType, the kinds and the values are comma lists entry by entry;
+  -- values: single target:fixed:amount, all fixed:amount, class class:fixed:amount, extra target:0:amount.
   science = {
-    [1] = { id = 1, name = "科技1", detail = "强化1", type = 1, scienceLevel = 1, userLevel = 2, frontId = 0, consume = "1:100", atbType = 1, gateType = 1, gateValue = 5, survivalType = 1, survivalValue = 3 },
-    [2] = { id = 2, name = "科技2", detail = "强化2", type = 2, scienceLevel = 1, userLevel = 3, frontId = 1, consume = "1:200", atbType = 2, gateType = 2, gateValue = 10, survivalType = 2, survivalValue = 6 },
-    [3] = { id = 3, name = "科技3", detail = "强化3", type = 3, scienceLevel = 1, userLevel = 4, frontId = 2, consume = "1:300", atbType = 3, gateType = 3, gateValue = 15, survivalType = 3, survivalValue = 9 },
-    [4] = { id = 4, name = "科技4", detail = "强化4", type = 1, scienceLevel = 2, userLevel = 5, frontId = 3, consume = "1:400", atbType = 4, gateType = 1, gateValue = 20, survivalType = 1, survivalValue = 12 },
-    [5] = { id = 5, name = "科技5", detail = "强化5", type = 2, scienceLevel = 2, userLevel = 6, frontId = 4, consume = "1:500", atbType = 1, gateType = 2, gateValue = 25, survivalType = 2, survivalValue = 15 },
-    [6] = { id = 6, name = "科技6", detail = "强化6", type = 3, scienceLevel = 2, userLevel = 7, frontId = 5, consume = "1:600", atbType = 2, gateType = 3, gateValue = 30, survivalType = 3, survivalValue = 18 },
+    [1] = { id = 1, name = "强化弹药", detail = "攻击提升", type = 1, scienceLevel = 1, userLevel = 2, frontId = 0, consume = "1:100", atbType = "7", gateType = "2", gateValue = "0:5", survivalType = "1", survivalValue = "1:0:10" },
+    [2] = { id = 2, name = "强化弹药", detail = "攻击提升", type = 1, scienceLevel = 2, userLevel = 3, frontId = 1, consume = "1:200", atbType = "7", gateType = "2", gateValue = "0:10", survivalType = "1", survivalValue = "1:0:20" },
+    [3] = { id = 3, name = "体能训练", detail = "生命提升", type = 2, scienceLevel = 1, userLevel = 4, frontId = 0, consume = "1:300", atbType = "21", gateType = "2", gateValue = "0:10", survivalType = "4", survivalValue = "0:10" },
+    [4] = { id = 4, name = "战前准备", detail = "生存模式初始等级", type = 3, scienceLevel = 1, userLevel = 5, frontId = 0, consume = "1:400", atbType = "0", gateType = "0", gateValue = "", survivalType = "3", survivalValue = "2" },
+    [5] = { id = 5, name = "精确射击", detail = "枪械射程提升", type = 4, scienceLevel = 1, userLevel = 6, frontId = 0, consume = "1:500", atbType = "9", gateType = "0", gateValue = "", survivalType = "2", survivalValue = "gun:1:1" },
+    [6] = { id = 6, name = "闪避训练", detail = "护盾闪避", type = 5, scienceLevel = 1, userLevel = 7, frontId = 0, consume = "1:600", atbType = "31", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "106:0:20" },
   },
   shop = {
     [1] = { id = 1, goodsType = 1, goodsDetail = "1:1000", giftDetail = "", currencyType = 2, currencyValue = 10, effectiveTime = 0, dailyCount = 5, unlockLevel = 1, img = "shop_coin" },
   },
   skill = {
     [101] = { id = 101, name = "技能1", describe = "英雄1的技能", DUR = 5, CD = 16, typeList = "1,2", valueList = "1.5,20", levelId = 10, levelMax = 5, preparationTime = 0.5 },
-    [102] = { id = 102, name = "技能2", describe = "英雄2的技能", DUR = 5, CD = 17, typeList = "1,2", valueList = "1.5,20", levelId = 20, levelMax = 5, preparationTime = 0.5 },
+    [102] = { id = 102, name = "技能2", describe = "英雄2的技能", DUR = 4, CD = 10, typeList = "1,2,8", valueList = "0.3,0.5,1", levelId = 20, levelMax = 5, preparationTime = 0.5 },
     [103] = { id = 103, name = "技能3", describe = "英雄3的技能", DUR = 5, CD = 18, typeList = "1,2", valueList = "1.5,20", levelId = 30, levelMax = 5, preparationTime = 0.5 },
     [104] = { id = 104, name = "技能4", describe = "英雄4的技能", DUR = 5, CD = 19, typeList = "1,2", valueList = "1.5,20", levelId = 40, levelMax = 5, preparationTime = 0.5 },
     [105] = { id = 105, name = "技能5", describe = "英雄5的技能", DUR = 5, CD = 20, typeList = "1,2", valueList = "1.5,20", levelId = 50, levelMax = 5, preparationTime = 0.5 },

@@ -1,29 +1,58 @@
 -- Demo config tables of the file "survival".
 -- Numbers are plain Lua numbers; list cells are strings the battle splits itself.
 return {
-  equip = {
-    [101] = { id = 101, name = "步枪", attackMode = 1, detail = "步枪攻击", level = 1, levelMax = 5, upgradeTips = "攻击提升", bulletCount = 1, gfCount = 0, gfAtk = 10, gfHp = 100, gfASpd = 1.0, shootTarget = 1, cd = 1.0, atk = 20, dot = 0, atkRange = 8, atkArea = 0, aSpd = 1.0, penetrating = 0, duration = 0, repel = 0.3, reboundCount = 0, bulletSpd = 18, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 1, sid = 0, icon = "weapon_1", ["class"] = 1 },
-    [102] = { id = 102, name = "霰弹枪", attackMode = 2, detail = "霰弹枪攻击", level = 1, levelMax = 5, upgradeTips = "攻击提升", bulletCount = 2, gfCount = 0, gfAtk = 10, gfHp = 100, gfASpd = 1.0, shootTarget = 1, cd = 1.2, atk = 25, dot = 0, atkRange = 9, atkArea = 0, aSpd = 1.0, penetrating = 0, duration = 0, repel = 0.3, reboundCount = 0, bulletSpd = 18, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 1, sid = 0, icon = "weapon_2", ["class"] = 1 },
-    [103] = { id = 103, name = "火焰喷射器", attackMode = 3, detail = "火焰喷射器攻击", level = 1, levelMax = 5, upgradeTips = "攻击提升", bulletCount = 3, gfCount = 0, gfAtk = 10, gfHp = 100, gfASpd = 1.0, shootTarget = 1, cd = 1.4, atk = 30, dot = 0, atkRange = 10, atkArea = 1.5, aSpd = 1.0, penetrating = 0, duration = 2, repel = 0.3, reboundCount = 0, bulletSpd = 18, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 1, sid = 0, icon = "weapon_3", ["class"] = 1 },
-    [104] = { id = 104, name = "激光炮", attackMode = 1, detail = "激光炮攻击", level = 1, levelMax = 5, upgradeTips = "攻击提升", bulletCount = 1, gfCount = 0, gfAtk = 10, gfHp = 100, gfASpd = 1.0, shootTarget = 1, cd = 1.6, atk = 35, dot = 0, atkRange = 11, atkArea = 1.5, aSpd = 1.0, penetrating = 1, duration = 0, repel = 0.3, reboundCount = 0, bulletSpd = 18, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 1, sid = 0, icon = "weapon_4", ["class"] = 1 },
-    [105] = { id = 105, name = "回旋镖", attackMode = 2, detail = "回旋镖攻击", level = 1, levelMax = 5, upgradeTips = "攻击提升", bulletCount = 2, gfCount = 0, gfAtk = 10, gfHp = 100, gfASpd = 1.0, shootTarget = 1, cd = 1.8, atk = 40, dot = 0, atkRange = 12, atkArea = 0, aSpd = 1.0, penetrating = 0, duration = 0, repel = 0.3, reboundCount = 1, bulletSpd = 18, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 1, sid = 0, icon = "weapon_5", ["class"] = 1 },
-    [106] = { id = 106, name = "无人机", attackMode = 3, detail = "无人机攻击", level = 1, levelMax = 5, upgradeTips = "攻击提升", bulletCount = 3, gfCount = 1, gfAtk = 10, gfHp = 100, gfASpd = 1.0, shootTarget = 1, cd = 2.0, atk = 45, dot = 0, atkRange = 13, atkArea = 0, aSpd = 1.0, penetrating = 0, duration = 0, repel = 0.3, reboundCount = 0, bulletSpd = 18, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 1, sid = 0, icon = "weapon_6", ["class"] = 1 },
-    [201] = { id = 201, name = "护盾", attackMode = 0, detail = "护盾效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 1, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_1", ["class"] = 2 },
-    [202] = { id = 202, name = "跑鞋", attackMode = 0, detail = "跑鞋效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0.1, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_2", ["class"] = 2 },
-    [203] = { id = 203, name = "磁铁", attackMode = 0, detail = "磁铁效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 1.5, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_3", ["class"] = 2 },
-    [204] = { id = 204, name = "幸运星", attackMode = 0, detail = "幸运星效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 0, lucky = 5, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_4", ["class"] = 2 },
-    [205] = { id = 205, name = "绷带", attackMode = 0, detail = "绷带效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 2, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_5", ["class"] = 2 },
-    [206] = { id = 206, name = "护甲", attackMode = 0, detail = "护甲效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 5, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_6", ["class"] = 2 },
-    [207] = { id = 207, name = "暴击镜", attackMode = 0, detail = "暴击镜效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 0, lucky = 0, exp = 0, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 5, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_7", ["class"] = 2 },
-    [208] = { id = 208, name = "经验书", attackMode = 0, detail = "经验书效果", level = 1, levelMax = 5, upgradeTips = "效果提升", bulletCount = 0, gfCount = 0, gfAtk = 0, gfHp = 0, gfASpd = 0, shootTarget = 0, cd = 0, atk = 0, dot = 0, atkRange = 0, atkArea = 0, aSpd = 0, penetrating = 0, duration = 0, repel = 0, reboundCount = 0, bulletSpd = 0, spd = 0, pickArea = 0, lucky = 0, exp = 0.2, coin = 0, hp = 0, regeneration = 0, def = 0, shieldCount = 0, cri = 0, criDmg = 0, debuff = "", type = 2, sid = 0, icon = "prop_8", ["class"] = 2 },
-  },
+  -- Rows 1 to N without holes (the battle walks them by length). Each level's "sid" is the previous level.
+  -- Counts ("...Count") are numbers; every other attribute is "0" or kind:amount (kind 1 fixed, else percent).
+  equip = (function()
+    local rows = {}
+    local COUNTS = { "bulletCount", "gfCount", "reboundCount", "shieldCount" }
+    local CELLS = { "gfAtk", "gfHp", "gfASpd", "cd", "atk", "dot", "atkRange", "atkArea", "aSpd", "penetrating",
+      "duration", "repel", "bulletSpd", "spd", "pickArea", "lucky", "exp", "coin", "hp", "regeneration", "def", "cri", "criDmg" }
+    -- Every row carries every column: counts 0 and other attributes "0" where the item has none.
+    local function fill(row)
+      for _, c in ipairs(COUNTS) do row[c] = row[c] or 0 end
+      for _, c in ipairs(CELLS) do row[c] = row[c] or "0" end
+      row.attackMode = row.attackMode or 0
+      row.shootTarget = row.shootTarget or 0
+      row["class"] = row["class"] or ""
+      return row
+    end
+    local function line(first, name, icon, kind, levels, cells)
+      for lv = 1, levels do
+        local id = first + lv - 1
+        local row = { id = id, name = name, icon = icon, type = kind, level = lv, levelMax = levels,
+          sid = lv == 1 and 0 or id - 1, debuff = "0", detail = name, upgradeTips = "效果提升" }
+        for k, v in pairs(cells(lv)) do row[k] = v end
+        rows[id] = fill(row)
+      end
+    end
+    -- 1-8: the rifle, the start weapon of every survival hero.
+    line(1, "步枪", "suncha", 1, 8, function(lv)
+      return { ["class"] = "gun", bulletCount = 1, atk = "1:" .. (40 + 15 * lv), atkRange = "1:" .. (9 + lv * 0.5),
+        aSpd = "1:" .. (0.6 - lv * 0.04), bulletSpd = "1:20", repel = "0" }
+    end)
+    line(9, "跑鞋", "prop_boots", 2, 5, function(lv) return { spd = "2:" .. (6 * lv) } end)
+    line(14, "护甲", "prop_armor", 2, 5, function(lv) return { def = "1:" .. (2 * lv) } end)
+    line(19, "生命核心", "prop_heart", 2, 5, function(lv) return { hp = "2:" .. (8 * lv) } end)
+    line(24, "幸运草", "prop_clover", 2, 5, function(lv) return { lucky = "1:" .. lv } end)
+    line(29, "绷带", "prop_bandage", 2, 5, function(lv) return { regeneration = "1:" .. (2 * lv) } end)
+    line(34, "攻击芯片", "prop_chip", 2, 5, function(lv) return { atk = "2:" .. (8 * lv) } end)
+    line(39, "扳机", "prop_trigger", 2, 3, function(lv) return { aSpd = "2:-" .. (6 * lv) } end)
+    line(42, "瞄准镜", "prop_scope", 2, 3, function(lv) return { atkRange = "2:" .. (8 * lv) } end)
+    line(45, "暴击镜", "prop_crit", 2, 3, function(lv) return { cri = "2:" .. (5 * lv), criDmg = "2:" .. (20 * lv) } end)
+    -- 48: the laser rifle, made from a full rifle and the attack chip (synthesis row 1).
+    rows[48] = fill { id = 48, name = "激光步枪", icon = "laser", type = 3, level = 1, levelMax = 1, sid = 1, debuff = "0",
+      ["class"] = "gun", detail = "激光步枪", upgradeTips = "", bulletCount = 1, atk = "1:220", atkRange = "1:14",
+      aSpd = "1:0.25", bulletSpd = "1:30", repel = "0" }
+    return rows
+  end)(),
   equipUnlock = {
-    [1] = { id = 1, eid = 101, unlockType = 1, unlockValue = 0 },
-    [2] = { id = 2, eid = 102, unlockType = 1, unlockValue = 1 },
-    [3] = { id = 3, eid = 103, unlockType = 1, unlockValue = 2 },
-    [4] = { id = 4, eid = 104, unlockType = 1, unlockValue = 3 },
-    [5] = { id = 5, eid = 105, unlockType = 1, unlockValue = 4 },
-    [6] = { id = 6, eid = 106, unlockType = 1, unlockValue = 5 },
+    [1] = { id = 1, eid = 1, unlockType = 1, unlockValue = 0 },
+    [2] = { id = 2, eid = 9, unlockType = 1, unlockValue = 1 },
+    [3] = { id = 3, eid = 14, unlockType = 1, unlockValue = 2 },
+    [4] = { id = 4, eid = 19, unlockType = 1, unlockValue = 3 },
+    [5] = { id = 5, eid = 24, unlockType = 1, unlockValue = 4 },
+    [6] = { id = 6, eid = 29, unlockType = 1, unlockValue = 5 },
   },
   exp = {
     [1] = { id = 1, exp = 20 },
@@ -57,11 +86,13 @@ return {
     [29] = { id = 29, exp = 860 },
     [30] = { id = 30, exp = 890 },
   },
+  -- A short demo run: three waves of 30 s, the win at 95 s. Per wave: enemies, HP and attack factors, batch, maximum.
   map = {
-    [1] = { id = 1, name = "废弃城镇", time = 600, airdrop = 1, staff = "1:10,2:5,3:2", ATKBuff = 1.0, HPBuff = 1.0, batchCount = 10, max = 60, reward = "1:500", levelImg = "survival_1", levelMap = "Leve001", unlockType = 0, unlockValue = 0, dropMax = "1:100,4:3" },
+    [1] = { id = 1, name = "废弃城镇", time = 95, airdrop = 0, staff = "1:6,2:3;1:8,2:4,4:2;1:10,4:4,26:1,40:1",
+      HPBuff = "1;1.3;1.6", ATKBuff = "1;1.2;1.5", batchCount = "3;4;5", max = "8;12;16", reward = "1:500",
+      levelImg = "survival_1", levelMap = "Leve001", unlockType = 0, unlockValue = 0, dropMax = "1:100,4:3" },
   },
   synthesis = {
-    [1] = { id = 1, formula = "101:5,201:1", eid = 107, consume = "1:500", randomAgain = 0, type = 1 },
-    [2] = { id = 2, formula = "102:5,202:1", eid = 108, consume = "1:500", randomAgain = 0, type = 1 },
+    [1] = { id = 1, eid = 48, formula = "8,38", consume = "8,38", randomAgain = "", type = 1 },
   },
 }

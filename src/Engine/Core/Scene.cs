@@ -34,6 +34,15 @@ public sealed class AsyncOperation : IYieldInstruction
     public string? error { get; internal set; }
     public event Action<AsyncOperation>? completed;
     public bool KeepWaiting => !isDone;
+    /// <summary>Set by <see cref="Cancel"/>: the world drops the operation at its next scene step.</summary>
+    public bool isCancelled { get; private set; }
+
+    /// <summary>Give up an operation that has not run yet: it ends with the error "cancelled" and changes no scene.</summary>
+    public void Cancel()
+    {
+        if (isDone) return;
+        isCancelled = true;
+    }
 
     internal void Complete(string? failure = null)
     {

@@ -699,6 +699,7 @@ public sealed class World
         foreach (var p in _pendingLoads.ToArray())
         {
             if (p.Op.isDone) { _pendingLoads.Remove(p); continue; }
+            if (p.Op.isCancelled) { _pendingLoads.Remove(p); p.Op.Complete("cancelled"); continue; }
             switch (p.Stage)
             {
                 case 0:
@@ -728,6 +729,7 @@ public sealed class World
         foreach (var (scene, op) in _pendingUnloads.ToArray())
         {
             _pendingUnloads.Remove((scene, op));
+            if (op.isCancelled) { op.Complete("cancelled"); continue; }
             UnloadNow(scene, keepOne: true);
             op.Complete();
         }
@@ -744,5 +746,5 @@ public sealed class World
     }
 
     /// <summary>A scene load or unload is waiting for the end of a frame.</summary>
-    public bool HasPendingSceneOps => _pendingLoads.Count > 0 || _pendingUnloads.Count > 0;
+    public bool HasPendingSceneOps => _pendingLoads.Exists(p => !p.Op.isCancelled) || _pendingUnloads.Exists(u => !u.op.isCancelled);
 }

@@ -108,10 +108,28 @@ public static class PlayerPrefs
     }
 
     /// <summary>Floats are numbers; NaN and the infinities, which JSON has no numbers for, are strings.</summary>
-    private static string? ReadFloat(JsonValue v)
+    private static string? ReadFloat(JsonElement v)
     {
-        if (v.TryGetValue<float>(out var f)) return f.ToString("R", CultureInfo.InvariantCulture);
-        return v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? s : null;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f)) return f.ToString("R", CultureInfo.InvariantCulture);
+        return v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? v.GetString() : null;
+    }
+
+    private static bool TryReadEntry(JsonElement node, out (Kind, string) value)
+    {
+        value = default;
+        if (node.ValueKind != JsonValueKind.Object) return false;
+        using var props = node.EnumerateObject();
+        if (!props.MoveNext()) return false;
+        var p = props.Current;
+        if (props.MoveNext()) return false;
+        var v = p.Value;
+        switch (p.Name)
+        {
+            case "string" when v.ValueKind == JsonValueKind.String: value = (Kind.String, v.GetString()!); return true;
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i): value = (Kind.Int, i.ToString(CultureInfo.InvariantCulture)); return true;
+            case "float" when ReadFloat(v) is string f: value = (Kind.Float, f); return true;
+            default: return false;
+        }
     }
 
     private static Dictionary<string, (Kind, string)> Load()
@@ -122,25 +140,23 @@ public static class PlayerPrefs
         if (!File.Exists(path)) return _values;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not a JSON object");
-            foreach (var (key, node) in root)
+            // A key written twice (a hand edit, an old writer) keeps its last value, as a reader of the file would expect.
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (node is JsonObject o && o.Count == 1)
-                {
-                    var (name, v) = o.First();
-                    if (name == "string" && v is JsonValue sv && sv.TryGetValue<string>(out var s)) { _values[key] = (Kind.String, s); continue; }
-                    if (name == "int" && v is JsonValue iv && iv.TryGetValue<int>(out var i)) { _values[key] = (Kind.Int, i.ToString(CultureInfo.InvariantCulture)); continue; }
-                    if (name == "float" && v is JsonValue fv && ReadFloat(fv) is string f) { _values[key] = (Kind.Float, f); continue; }
-                }
-                Debug.LogError($"PlayerPrefs: {path}: entry '{key}' is malformed; skipped");
+                if (TryReadEntry(p.Value, out var entry)) { _values[p.Name] = entry; continue; }
+                _values.Remove(p.Name);
+                Debug.LogError($"PlayerPrefs: {path}: entry '{p.Name}' is malformed; skipped");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             // Keep the unreadable file beside the new one rather than overwrite what the player had.
             var keep = path + ".broken";
             Debug.LogError($"PlayerPrefs: {path} could not be read ({e.Message}); kept as {keep}, starting empty");
             try { File.Copy(path, keep, overwrite: true); } catch (IOException) { }
+            _values.Clear();
         }
         return _values;
     }

@@ -16,7 +16,7 @@ public class BattleConfigTests : BattleLuaTestBase
         Assert.Equal(2.0, GameDefine.GetConfigTableData<double>(GameDefine.defineGame, Enemy.defineName, 40, Enemy.type));
         Assert.Equal("2", GameDefine.GetConfigTableData<string>(GameDefine.defineGame, Enemy.defineName, 3, Enemy.expType));
         Assert.Equal("1:8:60", GameDefine.GetConfigTableData<string>(GameDefine.defineGame, Enemy.defineName, 3, Enemy.reward));
-        Assert.Equal(1.0, GameDefine.GetConfigTableData<double>(GameDefine.defineSurvival, Survival.Equip.defineName, 106, Survival.Equip.Class));
+        Assert.Equal("gun", GameDefine.GetConfigTableData<string>(GameDefine.defineSurvival, Survival.Equip.defineName, 1, Survival.Equip.Class));
         Assert.Equal(0.5, GameDefine.GetConfigTableData<double>(GameDefine.defineEndless, Endless.Skill.defineName, 1, Endless.Skill.atkInterval));
         Assert.Equal(1.0, GameDefine.GetConfigTableData<double>(GameDefine.defineEndless, Endless.Route.defineName, 2, Endless.Route.Switch));
         Assert.Null(GameDefine.GetConfigTableData<string>(GameDefine.defineGame, Enemy.defineName, 3, "noSuchColumn"));
@@ -26,9 +26,9 @@ public class BattleConfigTests : BattleLuaTestBase
     [Fact]
     public void A_row_is_read_under_file_underscore_table()
     {
-        using var row = GameDefine.GetConfigTable("survival", "equip", 106)!;
-        Assert.Equal(106.0, row["id"]);
-        Assert.Equal("无人机", row["name"]);
+        using var row = GameDefine.GetConfigTable("survival", "equip", 1)!;
+        Assert.Equal(1.0, row["id"]);
+        Assert.Equal("步枪", row["name"]);
         using var rows = GameDefine.GetConfigTable("endless", "item")!;
         Assert.Equal(4, rows.Length);
     }

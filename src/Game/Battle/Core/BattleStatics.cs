@@ -18,6 +18,13 @@ internal static class BattleStatics
         DmgText.ResetStatics();
         GameCamera.ResetStatics();
         PersonCauseDmg.ResetStatics();
+        EnemyManager.Clear();
+        SurvivalAtbManager.ResetStatics();
+        SurvivalEquipManager.ResetStatics();
+        SurvivalWeaponTimer.ResetStatics();
+        BuffTimer.ResetStatics();
+        ScienceManager.Clear();
+        Pacemaker.InitPacemaker();
         Debuger.DebugHelper.ResetForTests();
         BTConfiguration.ENABLE_BTACTION_LOG = false;
         BTConfiguration.ENABLE_DATABASE_LOG = false;

@@ -28,6 +28,7 @@ public partial class LoadSceneHelper : MonoBehaviour
     private Action<string>? _failAction;
     private LoadAction[] _loadList = System.Array.Empty<LoadAction>();
     private bool _loading;
+    private AsyncOperation? _op;
 
     /// <summary>The folder of the level scenes; null for the content folder's "scenes".</summary>
     internal static string? LevelSceneFolderOverride;
@@ -98,7 +99,7 @@ public partial class LoadSceneHelper : MonoBehaviour
     private IEnumerator LoadRoutine(string name)
     {
         yield return new WaitForEndOfFrame();
-        var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
+        var op = _op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
         op.allowSceneActivation = false;
         while (op.progress < 0.9f && !op.isDone)
         {

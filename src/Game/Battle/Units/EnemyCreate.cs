@@ -24,6 +24,7 @@ public static class EnemyCreate
     public static void ReadEnemyCreateArea(Scene? scene, bool hasBirthPoints)
     {
         playerBirthPoint = Vector3.Zero;
+        PlayerCreate.birth_pos = PlayerCreate.end_pos = Vector3.Zero;
         enemyBirthPoints.Clear();
         isBirthSelectPoint = false;
         var map = scene?.GetRootGameObjects().FirstOrDefault(r => r.name == "Map");
@@ -34,6 +35,8 @@ public static class EnemyCreate
         }
         var birth = map.transform.Find("PlayerBirthPoint");
         if (birth != null) playerBirthPoint = birth.position;
+        PlayerCreate.birth_pos = playerBirthPoint;
+        if (map.transform.Find("EndPoint") is { } end) PlayerCreate.end_pos = end.position;
         if (!hasBirthPoints) return;
         var list = map.transform.Find("EnemyBirthList");
         if (list == null) return;
@@ -120,7 +123,18 @@ public static class EnemyManager
 {
     public static int mode;
 
+    /// <summary>Enemy id to the last wave that needs its model.</summary>
+    public static readonly Dictionary<int, int> loadedPrefabs = new();
+
     public static void Init(int gameMode) => mode = gameMode;
 
-    public static void Clear() => mode = 0;
+    /// <summary>Marks the enemy's model as needed up to that wave.</summary>
+    public static void LoadPrefab(int id, int wave) =>
+        loadedPrefabs[id] = loadedPrefabs.TryGetValue(id, out int last) ? Math.Max(last, wave) : wave;
+
+    public static void Clear()
+    {
+        mode = 0;
+        loadedPrefabs.Clear();
+    }
 }

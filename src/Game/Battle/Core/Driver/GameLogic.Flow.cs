@@ -10,7 +10,7 @@ public partial class GameLogic
     {
         var team = playerTeam;
         for (int i = 1; team != null && i <= team.Length; i++)
-            if (team[i] is double id && (int)id > 0) PlayerCreate.NewPlayer((int)id, EnemyCreate.playerBirthPoint);
+            if (team[i] is double id && (int)id > 0) PlayerCreate.NewPlayer((int)id, PlayerCreate.birth_pos);
         enemyDataList = new List<int>();
         enemyDataListIdx = 0;
         enemyDeathCount = playerDeathCount = playerRescueCount = playerUseSkillCount = 0;
@@ -35,7 +35,7 @@ public partial class GameLogic
     {
         if (!isStart || isPause || gameMode == 3) return;
         isPause = true;
-        if (gameMode == 2) { SetRunning(expBallList, false); SetRunning(rewardList, false); }
+        if (gameMode == 2) OnSurvivalPauseGame();
         SetRunning(bulletList, false);
         SetRunning(playerList, false);
         SetRunning(enemyList, false);
@@ -47,7 +47,7 @@ public partial class GameLogic
     {
         if (!isStart || !isPause || gameMode == 3) return;
         isPause = false;
-        if (gameMode == 2) { SetRunning(expBallList, true); SetRunning(rewardList, true); }
+        if (gameMode == 2) OnSurvivalResumeGame();
         SetRunning(bulletList, true);
         SetRunning(playerList, true);
         SetRunning(enemyList, true);
@@ -62,10 +62,13 @@ public partial class GameLogic
             if (running) u.Resume(); else u.Pause();
     }
 
-    /// <summary>A gate or survival enemy has died. A second report of the same enemy is ignored.</summary>
+    /// <summary>
+    /// A gate or survival enemy has died. A second report of the same life is ignored: the first takes the enemy
+    /// off the live list, and a pooled enemy counts again once it is back on it.
+    /// </summary>
     public void EnemyDeath(EnemyAI e)
     {
-        if (!_deadEnemies.Add(e) || !enemyList.Contains(e))
+        if (!enemyList.Contains(e))
         {
             Debug.LogWarning("GameLogic: EnemyDeath of an enemy that is not alive in this battle; ignored");
             return;
@@ -136,7 +139,7 @@ public partial class GameLogic
     public void ChangePlayer()
     {
         if (playerList == null || playerList.Count == 0) return;
-        PersonAI next;
+        PlayerAI next;
         if (playerList.Count == 1) next = playerList[0];
         else
         {

@@ -8,19 +8,158 @@ namespace APP;
 // own flow fills them in.
 public partial class GameLogic
 {
-    public void StartSurvivalGame(int id) => PlayerCreate.NewPlayer(id, EnemyCreate.playerBirthPoint);
+    private Action? _upgradeWindow;
+    private Action? _boxWindow;
 
-    public void OnSurvivalEnemyDeath(int id, Vector3 pos, int wave) { }
+    /// <summary>Starts the survival run of that hero, in the order the survival parts rely on.</summary>
+    public void StartSurvivalGame(int id)
+    {
+        gameTimer!.Add(nameof(BuffTimer), new BuffTimer());
+        SurvivalAtbManager.InitManager();
+        var hero = PlayerCreate.NewPlayer(id, PlayerCreate.birth_pos);
+        Player = hero;
+        SurvivalHero.RefreshHp();
+        SurvivalHero.RefreshSpeed();
+        // Ranges are measured afresh for each run, before the start weapon reports its own.
+        SurvivalWeaponTimer.InitRange();
+        int startWeapon = (int)CharacterCell(id, "startWeapon");
+        if (!SurvivalEquipManager.AddEquip(startWeapon))
+            Debug.LogError("GameLogic: the start weapon " + startWeapon + " of hero " + id + " could not be equipped");
+        survivalEnemyDataList = new();
+        survivalEnemyHPAdditionList = new();
+        survivalEnemyATKAdditionList = new();
+        survivalEnemyBatchList = new();
+        survivalEnemyMaxList = new();
+        enemyDataListIdx = enemyDeathCount = playerDeathCount = playerRescueCount = playerUseSkillCount = 0;
+        gameTimer.Add(nameof(SurvivalTiming), new SurvivalTiming((float)(gateData?["time"] is double t ? t : 0)));
+        SurvivalEnemyCreateManager.CreateSurvivalEnemyDataList();
+        gameTimer.Add(nameof(SurvivalCreateEnemy), new SurvivalCreateEnemy(survivalEnemyDataList.Count));
+        gameTimer.Add(GameTimer.SurvivalWeaponTimerName, new SurvivalWeaponTimer());
+        if (sciLv != 0)
+        {
+            int levels = sciLv;
+            Delay(0.7f, () =>
+            {
+                for (int k = 2; k <= levels + 1; k++)
+                    GameCallLua.AddExp((float)GameDefine.GetConfigTableData<double>(GameDefine.defineSurvival, "exp", k, "exp"));
+            });
+        }
+    }
 
+    private static double CharacterCell(int id, string column)
+    {
+        using var row = GameDefine.GetConfigTable(GameDefine.defineGame, "character", id);
+        return row?[column] is double d ? d : 0;
+    }
+
+    /// <summary>
+    /// One spawn batch of a wave: up to the wave's batch size of ids from its plan. A normal enemy over the wave's
+    /// maximum is given back to the plan at once, so the plan only counts enemies that exist.
+    /// </summary>
+    public bool CreateEnemyBySurvivalData(int wave)
+    {
+        var plans = survivalEnemyDataList;
+        if (Player == null || plans == null || wave < 0 || wave >= plans.Count) return false;
+        var plan = plans[wave];
+        int batch = PerWave(survivalEnemyBatchList, wave, 0);
+        int max = PerWave(survivalEnemyMaxList, wave, int.MaxValue);
+        bool created = false;
+        for (int i = 0; i < batch; i++)
+        {
+            int id = plan.GetCreateID();
+            if (id == 0) break;
+            if (enemySum >= max && SurvivalEnemyCreateManager.IsNormal(id))
+            {
+                plan.DecAlive(id);
+                continue;
+            }
+            EnemyCreate.CreateOne(id, wave, true);
+            created = true;
+        }
+        return created;
+    }
+
+    /// <summary>A wave's entry of a per-wave list; a list shorter than the plan gives its last entry.</summary>
+    private static int PerWave(List<int>? list, int wave, int none) =>
+        list == null || list.Count == 0 ? none : list[Math.Min(wave, list.Count - 1)];
+
+    public void OnSurvivalEnemyDeath(int id, Vector3 pos, int wave)
+    {
+        if (wave == survivalWave && survivalEnemyDataList != null && wave >= 0 && wave < survivalEnemyDataList.Count)
+            survivalEnemyDataList[wave].DecAlive(id);
+    }
+
+    /// <summary>The survival hero died: a pacemaker revives first, then a spare revive; else the run is lost.</summary>
     public void OnSurvivalPlayerDeath()
     {
-        if (playerList is { Count: > 0 }) ChangePlayer();
-        else GameLose(true);
+        // Nothing controls the dead hero's place until a revive brings a new one.
+        player = null;
+        if (pacemaker != null)
+        {
+            float f = pacemaker.UsePacemaker();
+            RelifePlayer();
+            if (f != 1f && Player != null) Player.HP = (int)(f * Player.HP);
+            return;
+        }
+        if (relifeCount <= 0)
+        {
+            GameLose(true);
+            return;
+        }
+        relifeCount--;
+        RelifePlayer();
+    }
+
+    /// <summary>A level-up: the hero's HP limit follows its new level, then the level-up cards are queued.</summary>
+    public void Upgrade()
+    {
+        SurvivalHero.RefreshHp();
+        AddWaitWindow(_upgradeWindow ??= () => GameCallLua.OpenSurvivalUpgradeWindow(SurvivalEquipManager.RandomUpgradeReward(Luck())));
+    }
+
+    /// <summary>A chest: the box cards are queued.</summary>
+    public void OpenBox() =>
+        AddWaitWindow(_boxWindow ??= () => GameCallLua.OpenSurvivalBoxWindow(SurvivalEquipManager.RandomBoxReward(Luck())));
+
+    private static int Luck() =>
+        SurvivalAtbManager.survivalAtbDic == null ? 0 : (int)SurvivalAtbManager.GetAddition(SurvivalAtbType.lucky).CountAtb(0f);
+
+    /// <summary>icon:damage, per weapon in order, then the total: a:12.5,b:30,42.5; nothing dealt gives 0.</summary>
+    public string GetAllWeaponDmgDic()
+    {
+        var sb = new System.Text.StringBuilder();
+        float sum = 0;
+        foreach (var (icon, dmg) in SurvivalEquipManager.weaponDmgDic)
+        {
+            sb.Append(icon).Append(':').Append(Num(dmg)).Append(',');
+            sum += dmg;
+        }
+        return sb.Append(Num(sum)).ToString();
+
+        static string Num(float v) => v.ToString("G7", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void OnSurvivalPauseGame()
+    {
+        SetRunning(expBallList, false);
+        SetRunning(rewardList, false);
+    }
+
+    public void OnSurvivalResumeGame()
+    {
+        SetRunning(expBallList, true);
+        SetRunning(rewardList, true);
     }
 
     public void OnSurvivalExitGame()
     {
         if (debugMode) DebugHelper.Instance.SurvivalModeOnOff(false);
+        var weapons = SurvivalEquipManager.weaponList;
+        for (int i = weapons.Count - 1; i >= 0; i--) weapons[i]?.Clear();
+        var props = SurvivalEquipManager.propList;
+        for (int i = props.Count - 1; i >= 0; i--) props[i]?.Clear();
+        if (expBallList != null) DeleteAll(expBallList);
+        // An opener left in the queue would open a window of a battle that is gone.
         openWindowWaitList?.Clear();
     }
 
@@ -69,8 +208,10 @@ public partial class GameLogic
             return;
         }
         if (!isStart) return;
+        player = null;
+        Player = null;
         var hero = PlayerCreate.NewPlayer(playerDeathData.id, playerDeathData.pos);
-        Player = hero;
+        if (hero != null) Player = hero;
         CameraRefresh();
         GameCallLua.PlaySound2D("relife");
         if (!isWin)
@@ -79,5 +220,9 @@ public partial class GameLogic
             _lost = false;
             _state = BattleState.Started;
         }
+        if (gameMode != 2) return;
+        gameTimer?.Reset(GameTimer.SurvivalWeaponTimerName);
+        SurvivalEquipManager.ResetAllWeapon();
+        SurvivalHero.RefreshHp();
     }
 }

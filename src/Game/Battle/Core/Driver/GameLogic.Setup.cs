@@ -78,6 +78,7 @@ public partial class GameLogic
             sciLv = 0;
             isWin = false;
             DmgTextSwitch(GameCallLua.GetDmgTextOnOff());
+            DamageRulesInit();
             relifeCount = 0;
             openWindowWaitList = new();
             GameEvent.Start();
@@ -176,7 +177,6 @@ public partial class GameLogic
         _serial++;
         _state = BattleState.Loading;
         _lost = false;
-        _deadEnemies.Clear();
         try
         {
             steps();

@@ -12,6 +12,9 @@ public partial class LoadSceneHelper
     {
         if (!_loading) return;
         StopAllCoroutines();
+        // The engine would otherwise keep the held load queued for good.
+        _op?.Cancel();
+        _op = null;
         _loading = false;
         _updateAction = null;
         _endAction = null;

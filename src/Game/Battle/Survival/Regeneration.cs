@@ -1,0 +1,20 @@
+namespace APP;
+
+/// <summary>The hero's treatment: heals regenerationNum a second while hurt and reports every heal.</summary>
+public class Regeneration : Buff
+{
+    public int regenerationNum;
+
+    public Regeneration(float value) => regenerationNum = (int)value;
+
+    public override void ChangeValue(string icon, float value) => regenerationNum = (int)value;
+
+    public override bool DoEvaluate() => GameLogic.Instance.Player is { database: not null } p && p.HP < p.LimitHp;
+
+    public override void Execute()
+    {
+        var p = GameLogic.Instance.Player!;
+        p.HP += regenerationNum;
+        GameEvent.Trigger(GameDefine.EventBandageRegeneration, regenerationNum);
+    }
+}
