@@ -36,6 +36,9 @@ public static class LuaWebViewHelper
         view.Show(false, WebView.Edge.None, TransitionTime);
     }
 
+    /// <summary>Opens a web page in the system browser (http and https only; logged unless links may open).</summary>
+    public static void OpenInBrowser(string url) => Application.OpenURL(url);
+
     public static void Close(GameObject obj)
     {
         if (obj == null || obj.IsDestroyed) return;

@@ -41,7 +41,8 @@ public static class Localization
     {
         var stored = Settings.Get(LanguageSetting);
         if (string.IsNullOrWhiteSpace(stored) && PlayerPrefs.HasKey(LanguagePref)) stored = PlayerPrefs.GetString(LanguagePref);
-        ChangeLanguage(string.IsNullOrWhiteSpace(stored) ? SystemLanguage() : stored);
+        if (string.IsNullOrWhiteSpace(stored)) stored = SystemLanguage();
+        ChangeLanguage(string.IsNullOrWhiteSpace(stored) ? DefaultLanguage : stored);
         ReadFile(ReadFuncCommon);
     }
 
