@@ -3,24 +3,6 @@ using Quellbase;
 
 namespace APP;
 
-/// <summary>The race gate's revive job: killed enemies come back at their birth points.</summary>
-public class RaceModeRevive : ITimerBehaviour
-{
-    public readonly List<(int id, Vector3 pos)> reviveList = new();
-
-    public void AddReviveData(int id, Vector3 pos) => reviveList.Add((id, pos));
-
-    public void TimerUpdate()
-    {
-        if (reviveList.Count == 0) return;
-        var (id, _) = reviveList[0];
-        reviveList.RemoveAt(0);
-        EnemyCreate.CreateOne(id, 1, true);
-    }
-
-    public void Reset() { }
-}
-
 /// <summary>The airdrop job: drops n crates, one per interval of battle clock.</summary>
 public class CreateAirdropTimer : ITimerBehaviour
 {

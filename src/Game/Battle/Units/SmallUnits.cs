@@ -9,13 +9,6 @@ public class AirdropAI : BattleUnit
     protected override void LeaveList(GameLogic logic) => logic.airdropList?.Remove(this);
 }
 
-/// <summary>A dead body left on the ground.</summary>
-[LuaExpose("APP")]
-public class Corpse : BattleUnit
-{
-    protected override void LeaveList(GameLogic logic) => logic.corpseList?.Remove(this);
-}
-
 /// <summary>A pick-up lying on the ground.</summary>
 [LuaExpose("APP")]
 public class RewardAI : BattleUnit
