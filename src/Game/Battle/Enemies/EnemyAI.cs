@@ -118,7 +118,9 @@ public class EnemyAI : PersonAI
         db.SetData(hpDataId, hp);
         db.SetData(hpLimitDataId, hp);
         db.SetData(GameDefine.ATK, Whole((1 + b) * Whole(ConfigFloat(GameDefine.ATK))));
-        db.SetData(GameDefine.ATKType, (ATKType)(int)ConfigFloat(GameDefine.ATKType));
+        // The damage rules read the target's attack type; a row without one counts as the first type.
+        int atkType = (int)ConfigFloat(GameDefine.ATKType);
+        db.SetData(GameDefine.ATKType, atkType is >= 1 and <= 3 ? (ATKType)atkType : ATKType.Scissors);
         db.SetData(GameDefine.Dizzy, 0f);
         spdIncreaseDBId = db.GetDataId(SPDSkillIncrease);
         db.SetData(spdIncreaseDBId, 0f);
