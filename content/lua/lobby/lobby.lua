@@ -8,6 +8,10 @@ local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
 local panels = Quellbase.LuaHelper.GetPanelManager()
 local sound = Quellbase.LuaHelper.GetSoundManager()
 
+-- What the player sets here lasts: the preference store keeps it for the next start.
+Lobby.VolumeKey = "lobby.volume"
+Lobby.NameKey = "lobby.nickname"
+
 Lobby.panel = nil
 Lobby.nickname = ""
 Lobby.choice = nil
@@ -58,11 +62,27 @@ end
 function Lobby.OnVolume(go, value)
   if sound then sound:ChangeBgmVolume(value) end
   text("Settings/VolumeValue").text = string.format("%d%%", math.floor(value * 100 + 0.5))
+  PlayerPrefs.SetFloat(Lobby.VolumeKey, value)
 end
 
 function Lobby.OnName(go, value)
   Lobby.nickname = value
   text("Player/Name").text = "指挥官 · " .. (value ~= "" and value or "星野")
+  PlayerPrefs.SetString(Lobby.NameKey, value)
+end
+
+-- The saved volume and nickname go back into the slider and the field (and through them to the music and the name).
+function Lobby.RestorePrefs()
+  local slider = find("Settings/Volume"):GetComponent(typeOf("Engine.UI.Slider"))
+  if PlayerPrefs.HasKey(Lobby.VolumeKey) then
+    slider.value = PlayerPrefs.GetFloat(Lobby.VolumeKey, slider.value)
+    Lobby.OnVolume(nil, slider.value)
+  end
+  if PlayerPrefs.HasKey(Lobby.NameKey) then
+    local field = find("Settings/NameInput"):GetComponent(typeOf("Engine.UI.InputField"))
+    field.text = PlayerPrefs.GetString(Lobby.NameKey, "")
+    Lobby.OnName(nil, field.text)
+  end
 end
 
 -- The commander's emblem from the lobby bundle replaces the lettered square; without it the letter stays.
@@ -88,6 +108,7 @@ function Lobby.Open()
     bhv:AddListener(find("Settings/Volume"), Lobby.OnVolume)
     bhv:AddListener(find("Settings/NameInput"), Lobby.OnName)
     Lobby.ShowEmblem()
+    Lobby.RestorePrefs()
     Debug.Log("lobby: opened " .. panel.name)
   end)
   -- The sound manager starts a frame after the managers are added; the music waits for it.
