@@ -100,10 +100,9 @@ public class UnitsBenchmarks
             var unit = go.AddComponent<BenchUnit>();
             unit.foe = bodies[(i ^ 1) < Units ? i ^ 1 : i];
             unit.AIInit(i);
-            (hero ? logic.playerList : logic.enemyList).Add(unit);
+            if (!hero) logic.enemyList.Add(unit); // the squad list holds heroes only
             _agents[i] = go.GetComponent<NavMeshAgent>()!;
         }
-        logic.Player = logic.playerList[0];
         _world.Step(1f / 60f);
         foreach (var a in _agents) a.SetDestination(PointNear(a.transform.position));
         for (int i = 0; i < 120; i++) Frame();

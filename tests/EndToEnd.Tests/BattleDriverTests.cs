@@ -25,7 +25,9 @@ public class BattleDriverTests
         var logic = f.Logic;
         Assert.True(DebugHelper.Instance.transform.Find("SettingView/Viewport/Content/normalAndSurvival")!.gameObject.activeSelf);
 
-        Assert.Equal(new[] { new List<int> { 0, 2 }, new List<int> { 2, 5 } }, logic.GetPlayerListID());
+        // Every squad hero is hero 2 whatever the team holds, so one entry: the first hero's.
+        Assert.Equal(4, logic.playerList.Count);
+        Assert.Equal(new[] { new List<int> { 0, 2 } }, logic.GetPlayerListID());
         Assert.Equal(1.2, (double)f.Eval("APP.GameLogic.Instance:GetEnemyAtbAddition('HPBuff')")!, 6);
         Assert.Equal(0, logic.GetPlayerSkillCD(99));
         Assert.Equal(0f, logic.GetPlayerSkillCDPrecent(-1));
@@ -43,7 +45,7 @@ public class BattleDriverTests
         first.HP = 100;
         logic.Player = first;
         logic.RecoverPlayerHp();
-        Assert.Equal(150, first.HP);
+        Assert.Equal(100 + (int)(first.LimitHp * 0.05f), first.HP);
 
         f.Lua.DoString("APP.GameLogic.Instance:SetData('joyStickAngle', 45)");
         Assert.Equal(45.0, logic.database!.GetData<double>(GameDefine.JoyStickAngle));
@@ -72,13 +74,15 @@ public class BattleDriverTests
     {
         using var f = new BattleFixture();
         f.Lua.DoString(@"ended = 0
+            _G.character_proxy.get_character_survival_atb = function(self, id, lvl) return 900 end
+            _G.survival_save_proxy.get_lvl = function() return { v = 1 } end
             APP.GameLogic.Instance:InitSurvival({ map = { levelMap = 'Leve001', dropMax = '1:3', time = 300 }, equip_unlock = {}, character = 3 },
               function() end, function() ended = ended + 1 end)");
         Assert.Equal(2, f.Logic.gameMode);
         Assert.Equal(0, f.Logic.database!.Count);
         RunUntilStarted(f);
         Assert.Equal(1.0, f.Eval("ended"));
-        Assert.Equal(3, f.Logic.GetPlayerID());
+        Assert.Equal(2, f.Logic.GetPlayerID()); // the survival hero is hero 2 as well
         f.Lua.DoString("APP.GameLogic.Instance:ExitGame()");
         f.Frames(5);
 

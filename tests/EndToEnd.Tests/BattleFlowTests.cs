@@ -61,7 +61,7 @@ public class BattleFlowTests
 
         var squad = f.Logic.playerList!.ToList();
         HeroDies(f, squad[0]);
-        Assert.Equal(5, f.Logic.GetPlayerID());
+        Assert.Same(squad[1], f.Logic.Player);
         HeroDies(f, squad[1]);
         Assert.Equal(new[] { "3,0,1,2", "3,2,2,2" }, Reports(f, 3));
         Assert.Equal(2, f.Logic.playerDeathCount);

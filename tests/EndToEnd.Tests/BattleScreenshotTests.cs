@@ -13,6 +13,10 @@ public class BattleScreenshotTests
         using var f = new BattleFixture();
         f.StartGate(2);
         f.Frames(150);
+        // An enemy walks into the shotgun's reach; its fresh hit keeps a damage number up for the picture.
+        var lead = f.Logic.Player!;
+        f.Logic.enemyList[0].transform.position = lead.transform.position + new System.Numerics.Vector3(4, 0, 1);
+        for (int i = 0; i < 1500 && GameCamera.dmgTextList.Count == 0; i++) f.World.Step(BattleFixture.Step);
         Assert.NotEmpty(f.Logic.playerList);
         Assert.NotEmpty(f.Logic.enemyList);
         Assert.True(f.Logic.enemyList.Any(e => e.HP < e.LimitHp), "the hero has hit no enemy");

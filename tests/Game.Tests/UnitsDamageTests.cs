@@ -108,7 +108,7 @@ public class UnitsDamageTests : UnitsTestBase
 
         // An enemy blast reaches a hero within range + the hero's agent radius (0.45).
         var enemy = Unit(Monster, new Vector3(20, 0, 0));
-        var near = Unit(Soldier, new Vector3(24.4f, 0, 0));
+        var near = Hero(new Vector3(24.4f, 0, 0));
         var blast = new PersonAoe(4, enemy, "", "", 10f, GameDefine.PlayerTag, "", null);
         blast.Activate(enemy.database!);
         blast.Tick();

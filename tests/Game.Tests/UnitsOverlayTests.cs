@@ -103,7 +103,7 @@ public class UnitsOverlayTests : UnitsTestBase
     public void The_camera_sits_on_the_player_and_the_lock_marker_hides_with_its_target()
     {
         var camera = Camera();
-        var hero = Unit(Soldier, new Vector3(4, 0, 2));
+        var hero = Hero(new Vector3(4, 0, 2));
         GameLogic.Instance.Player = hero;
         Frame();
         Assert.Equal(new Vector3(4, 0, 2), camera.transform.position);

@@ -37,6 +37,24 @@ internal sealed class TestUnit : PersonAI
     public override void RefreshUI() => refreshes++;
 }
 
+/// <summary>A hero with HP and nothing else: the hero class without its config reads and tree.</summary>
+internal sealed class TestHero : PlayerAI
+{
+    public int startHp = 100;
+
+    public TestHero() => HPBarName = "";
+
+    protected override void InitHero() { }
+
+    protected override void InitDB()
+    {
+        hpDataId = database!.GetDataId(GameDefine.HP);
+        hpLimitDataId = database.GetDataId(GameDefine.HPLimit);
+        database.SetData(hpLimitDataId, startHp);
+        database.SetData(hpDataId, startHp);
+    }
+}
+
 /// <summary>Records the trigger contacts of its object.</summary>
 internal sealed class ContactLog : MonoBehaviour, ITriggerHandler
 {
@@ -89,8 +107,19 @@ public abstract class UnitsTestBase : BattleTestBase
         setup?.Invoke(unit);
         unit.AIInit(id);
         var logic = GameLogic.Instance;
-        (go.tag == GameDefine.EnemyTag ? logic.enemyList : logic.playerList).Add(unit);
+        if (go.tag == GameDefine.EnemyTag) logic.enemyList.Add(unit);
         return unit;
+    }
+
+    /// <summary>A squad hero on the soldier template with HP only (no config, no tree), in the squad list.</summary>
+    internal static TestHero Hero(Vector3 at, int hp = 100)
+    {
+        var go = Spawn(Soldier, at);
+        var hero = go.AddComponent<TestHero>();
+        hero.startHp = hp;
+        hero.AIInit(2);
+        GameLogic.Instance.playerList.Add(hero);
+        return hero;
     }
 
     protected Scene LoadLevel()

@@ -4,6 +4,8 @@ local battle = {}
 battle.services = require "battle.services"
 battle.screen = require "battle.screen"
 battle.gates = require "battle.gates"
+battle.joystick = require "battle.joystick"
+battle.skill_hud = require "battle.skill_hud"
 battle.gates.open()
 battle.survival = require "battle.survival"
 battle.survival.open()

@@ -66,6 +66,14 @@ _G.character_proxy = _G.character_proxy or { team = { 2, 5, 1 } }
 if _G.character_proxy.get_team == nil then
   function _G.character_proxy:get_team() return self.team end
 end
+-- A hero's attribute sums at a science level: the demo has no upgrades, so the config row's own HP and ATK.
+if _G.character_proxy.get_character_sum_addition == nil then
+  function _G.character_proxy:get_character_sum_addition(id, level)
+    local row = game.config_mgr.all_data.game_character[id]
+    if row == nil then return { hp = 0, atk = 0 } end
+    return { hp = row.HP, atk = row.ATK }
+  end
+end
 _G.setting_proxy = _G.setting_proxy or { atk_num = true }
 if _G.setting_proxy.get_atk_num_on_off == nil then
   function _G.setting_proxy:get_atk_num_on_off() return self.atk_num end

@@ -23,6 +23,16 @@ public class EnemyAI : BattleUnit
     /// <summary>Faster and stronger after the level time; the enemy unit fills in the numbers.</summary>
     public virtual void Crazy() => crazyCount++;
 
+    /// <summary>Pushed back along the ground direction by the distance (the hero's shotgun).</summary>
+    public override void Repel(System.Numerics.Vector3 dv, float distance)
+    {
+        var d = new System.Numerics.Vector3(dv.X, 0f, dv.Z);
+        if (d.LengthSquared() < 1e-8f) return;
+        var to = transform.position + System.Numerics.Vector3.Normalize(d) * distance;
+        if (navMeshAgent != null && navMeshAgent.enabled) navMeshAgent.Warp(to);
+        else transform.position = to;
+    }
+
     protected override void Died(GameLogic logic)
     {
         logic.EnemyDeath(this);

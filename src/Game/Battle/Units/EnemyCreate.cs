@@ -24,6 +24,7 @@ public static class EnemyCreate
     public static void ReadEnemyCreateArea(Scene? scene, bool hasBirthPoints)
     {
         playerBirthPoint = Vector3.Zero;
+        PlayerCreate.birth_pos = PlayerCreate.end_pos = Vector3.Zero;
         enemyBirthPoints.Clear();
         isBirthSelectPoint = false;
         var map = scene?.GetRootGameObjects().FirstOrDefault(r => r.name == "Map");
@@ -34,6 +35,8 @@ public static class EnemyCreate
         }
         var birth = map.transform.Find("PlayerBirthPoint");
         if (birth != null) playerBirthPoint = birth.position;
+        PlayerCreate.birth_pos = playerBirthPoint;
+        if (map.transform.Find("EndPoint") is { } end) PlayerCreate.end_pos = end.position;
         if (!hasBirthPoints) return;
         var list = map.transform.Find("EnemyBirthList");
         if (list == null) return;

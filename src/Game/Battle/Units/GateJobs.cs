@@ -33,6 +33,7 @@ public class CreateAirdropTimer : ITimerBehaviour
         this.interval = interval;
         this.count = count;
         time = interval;
+        PlayerCreate.list_team = null;
     }
 
     public void TimerUpdate()

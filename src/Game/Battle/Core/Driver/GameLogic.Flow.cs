@@ -10,7 +10,7 @@ public partial class GameLogic
     {
         var team = playerTeam;
         for (int i = 1; team != null && i <= team.Length; i++)
-            if (team[i] is double id && (int)id > 0) PlayerCreate.NewPlayer((int)id, EnemyCreate.playerBirthPoint);
+            if (team[i] is double id && (int)id > 0) PlayerCreate.NewPlayer((int)id, PlayerCreate.birth_pos);
         enemyDataList = new List<int>();
         enemyDataListIdx = 0;
         enemyDeathCount = playerDeathCount = playerRescueCount = playerUseSkillCount = 0;
@@ -139,7 +139,7 @@ public partial class GameLogic
     public void ChangePlayer()
     {
         if (playerList == null || playerList.Count == 0) return;
-        PersonAI next;
+        PlayerAI next;
         if (playerList.Count == 1) next = playerList[0];
         else
         {

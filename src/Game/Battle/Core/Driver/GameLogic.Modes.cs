@@ -16,7 +16,7 @@ public partial class GameLogic
     {
         gameTimer!.Add(nameof(BuffTimer), new BuffTimer());
         SurvivalAtbManager.InitManager();
-        var hero = PlayerCreate.NewPlayer(id, EnemyCreate.playerBirthPoint);
+        var hero = PlayerCreate.NewPlayer(id, PlayerCreate.birth_pos);
         Player = hero;
         SurvivalHero.RefreshHp();
         SurvivalHero.RefreshSpeed();
@@ -209,8 +209,9 @@ public partial class GameLogic
         }
         if (!isStart) return;
         player = null;
+        Player = null;
         var hero = PlayerCreate.NewPlayer(playerDeathData.id, playerDeathData.pos);
-        Player = hero;
+        if (hero != null) Player = hero;
         CameraRefresh();
         GameCallLua.PlaySound2D("relife");
         if (!isWin)

@@ -78,6 +78,7 @@ public partial class GameLogic
             sciLv = 0;
             isWin = false;
             DmgTextSwitch(GameCallLua.GetDmgTextOnOff());
+            DamageRulesInit();
             relifeCount = 0;
             openWindowWaitList = new();
             GameEvent.Start();

@@ -71,9 +71,9 @@ public partial class GameLogic
     public GameObject? otherGroup;
 
     // ---- units and counters ----
-    private PersonAI? player;
-    /// <summary>The heroes (units of the unit base until the hero class holds them all); never none, emptied anew at the exit.</summary>
-    public List<PersonAI> playerList = new();
+    private PlayerAI? player;
+    /// <summary>The squad; never none, emptied anew at the exit.</summary>
+    public List<PlayerAI> playerList = new();
     public LuaTable? playerTeam;
     public PlayerDeathData? playerDeathData;
     public List<AirdropAI>? airdropList;
@@ -126,14 +126,14 @@ public partial class GameLogic
     public LastArrow? LastArrowOf => lastArrow;
 
     /// <summary>The controlled hero. Only its body is shown; none hides the old one and leaves no hero in control.</summary>
-    public PersonAI? Player
+    public PlayerAI? Player
     {
         get => player;
         set
         {
-            if (player is PlayerAI { IsDestroyed: false } old) old.ShowHideRole(false);
+            if (player is { IsDestroyed: false } old) old.ShowHideRole(false);
             player = value;
-            if (value is PlayerAI { IsDestroyed: false } hero) hero.ShowHideRole(true);
+            if (value is { IsDestroyed: false } hero) hero.ShowHideRole(true);
         }
     }
 
@@ -157,7 +157,7 @@ public partial class GameLogic
 
     private PlayerAI? HeroAt(int idx)
     {
-        if (idx >= 0 && idx < playerList.Count) return playerList[idx] as PlayerAI;
+        if (idx >= 0 && idx < playerList.Count) return playerList[idx];
         Debug.LogWarning("GameLogic: no hero at index " + idx + "; its skill cooldown reads 0");
         return null;
     }

@@ -99,6 +99,10 @@ public class PersonAoe : BTAction
                 float r = _range + (h.navMeshAgent?.radius ?? 0f);
                 if (GroundSq(h, center) <= r * r) _targetList.Add(h);
             }
+            // Turrets and fight robots stand with the survival hero and are hit with it.
+            if (logic.gameMode == 2)
+                foreach (var s in SurvivalEquipManager.summonList)
+                    if (Alive(s) && GroundSq(s, center) <= _range * _range) _targetList.Add(s);
         }
     }
 

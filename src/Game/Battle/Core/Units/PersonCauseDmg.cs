@@ -156,6 +156,7 @@ public class PersonCauseDmg : BTAction
                 dmg *= criDmg;
             }
         }
+        if (ShieldTakes(target, db, dmg)) return;
         target.ChangeHitMat(true);
         // In a wider type and clamped: a huge hit must not wrap into a heal.
         int whole = ToInt(dmg);
@@ -178,11 +179,32 @@ public class PersonCauseDmg : BTAction
     private static ATKType TargetType(GameObject target) =>
         target.GetComponent<Database>() is { } db ? db.GetData<ATKType>(GameDefine.ATKType) : default;
 
-    // The survival defence comes with the survival attributes; outside survival it is 0.
+    /// <summary>The survival hero's "def" addition lowers what it takes (100 or more: nothing); 0 elsewhere.</summary>
     private static float Count(float factoredDmg, GameObject target)
     {
-        float def = 0f;
+        float def = IsSurvivalHero(target) && SurvivalAtbManager.survivalAtbDic != null
+            ? SurvivalAtbManager.GetAddition(SurvivalAtbType.def).CountAtb(0f)
+            : 0f;
         return (def / -100f + 1f) * factoredDmg;
+    }
+
+    private static bool IsSurvivalHero(GameObject target)
+    {
+        var logic = GameLogic.Instance;
+        return logic.gameMode == 2 && logic.Player is { } hero && ReferenceEquals(hero.gameObject, target);
+    }
+
+    /// <summary>
+    /// A charged shield takes the survival hero's hit and loses a charge. A count left without a shield
+    /// equipped takes nothing: the hit lands.
+    /// </summary>
+    private static bool ShieldTakes(PersonAI target, Database db, float dmg)
+    {
+        if (!(dmg > 0f) || !IsSurvivalHero(target.gameObject) || !db.ContainsData(GameDefine.ShieldCount)) return false;
+        int count = db.GetData<int>(GameDefine.ShieldCount);
+        if (count == 0 || SurvivalEquipManager.FindWeapon(SurvivalEquipManager.ShieldMinId, SurvivalEquipManager.ShieldMaxId) is not Shield shield) return false;
+        shield.DecShield(count - 1);
+        return true;
     }
 }
 

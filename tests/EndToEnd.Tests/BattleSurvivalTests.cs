@@ -1,0 +1,108 @@
+using APP;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The demo survival run started from the lobby's survival button and played headless at a fixed step.</summary>
+[Collection(BattleCollection.Name)]
+public class BattleSurvivalTests
+{
+    // The fixture has no lobby panel: the run starts through what the lobby's survival button calls.
+    private static void StartFromLobby(BattleFixture f)
+    {
+        var r = f.Lua.State!.DoStringResults("return require('battle.survival').start()");
+        Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
+        for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);
+        Assert.Equal(BattleState.Started, f.Logic.State);
+    }
+
+    private static int NormalAlive(GameLogic logic) => logic.enemyList.Count(e => SurvivalEnemyCreateManager.IsNormal(e.personId));
+
+    [Fact]
+    public void A_run_from_the_lobby_reports_every_second_changes_waves_every_30_s_spawns_within_batch_and_maximum_and_is_won_at_the_limit()
+    {
+        using var f = new BattleFixture();
+        BattleRandom.Seed(18);
+        StartFromLobby(f);
+        var logic = f.Logic;
+        Assert.Equal(2, logic.gameMode);
+        Assert.Equal(1, SurvivalEquipManager.weaponList[0]!.ID);
+        Assert.True(SurvivalEquipManager.weaponList[0]!.isMainWeapon);
+        Assert.Equal(new[] { 5, 4, 3 }.Length, logic.survivalEnemyDataList!.Count); // three planned waves
+        Assert.Equal(1.0, f.Eval("require('battle.services').last('refresh_waepon_list')[1][1]"));
+
+        var waveAt = new Dictionary<int, int>();
+        int lastSecond = 0, seconds = 0, spawnedThisSecond = 0, created = 0;
+        var seen = new HashSet<EnemyAI>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 6000 && !logic.isWin; i++)
+        {
+            f.World.Step(BattleFixture.Step);
+            int n = f.Count("survival_time");
+            if (n != seconds)
+            {
+                seconds = n;
+                lastSecond = Convert.ToInt32(f.Eval("require('battle.services').last('survival_time')[1]"));
+                waveAt[lastSecond] = logic.survivalWave;
+                spawnedThisSecond = 0;
+            }
+            foreach (var e in logic.enemyList.OfType<EnemyAI>())
+                if (seen.Add(e)) { spawnedThisSecond++; created++; }
+            int wave = Math.Min(logic.survivalWave, 2);
+            Assert.True(spawnedThisSecond <= logic.survivalEnemyBatchList![wave], "more than a batch in one second");
+            Assert.True(NormalAlive(logic) <= logic.survivalEnemyMaxList![wave], "more normal enemies than the wave's maximum");
+        }
+        Assert.True(logic.isWin);
+        Assert.Equal(95, lastSecond);
+        Assert.Equal(95, seconds);
+        Assert.Equal(0, waveAt[30]);
+        Assert.Equal(1, waveAt[31]);
+        Assert.Equal(2, waveAt[61]);
+        Assert.Equal(3, waveAt[91]);
+        Assert.True(created > 20, "the waves spawned " + created + " enemies");
+        Assert.True(logic.enemyDeathCount > 0, "the start weapon killed nothing");
+        Assert.Equal(logic.enemyDeathCount, f.Count("survival_kill"));
+        Assert.Contains("suncha:", logic.GetAllWeaponDmgDic());
+        Assert.Equal(1, f.Count("open_win_window"));
+        Assert.Equal(1, f.Count("survival_win"));
+
+        f.Lua.DoString("require('battle.screen').exit()");
+        Assert.Equal(BattleState.Idle, logic.State);
+        Assert.All(SurvivalEquipManager.weaponList, w => Assert.True(w == null || w.ID > 0));
+    }
+
+    [Fact]
+    public void A_pooled_enemy_counts_each_life_once_and_a_hero_death_without_revives_loses_with_revive_offered()
+    {
+        using var f = new BattleFixture();
+        BattleRandom.Seed(3);
+        StartFromLobby(f);
+        var logic = f.Logic;
+        for (int i = 0; i < 200 && logic.enemyList.Count == 0; i++) f.World.Step(BattleFixture.Step);
+        var e = (EnemyAI)logic.enemyList[0];
+        int deaths = logic.enemyDeathCount;
+        logic.EnemyDeath(e);
+        logic.EnemyDeath(e);
+        Assert.Equal(deaths + 1, logic.enemyDeathCount);
+        // Back from a pool for a second life: its next death counts again.
+        logic.enemyList.Add(e);
+        logic.enemySum++;
+        logic.EnemyDeath(e);
+        Assert.Equal(deaths + 2, logic.enemyDeathCount);
+
+        // The hero's own death report: it has left the hero list when the driver hears of it.
+        var hero = (PlayerAI)logic.Player!;
+        logic.playerList.Remove(hero);
+        logic.PlayerDeath(hero);
+        hero.Delete();
+        Assert.Null(logic.Player);
+        Assert.Equal(1, f.Count("open_lose_window"));
+        Assert.Equal(true, f.Eval("require('battle.services').last('open_lose_window')[1]"));
+        for (int i = 0; i < 60; i++) f.World.Step(BattleFixture.Step);
+        Assert.Null(logic.Player);
+
+        logic.RelifePlayer();
+        Assert.NotNull(logic.Player);
+        Assert.Equal(3, logic.gameTimer!.GetTimerInfoIdx(GameTimer.SurvivalWeaponTimerName));
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+}

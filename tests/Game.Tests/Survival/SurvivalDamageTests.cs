@@ -1,0 +1,59 @@
+using System.Numerics;
+using APP;
+
+namespace Game.Tests.SurvivalMode;
+
+public class SurvivalDamageTests : UnitsTestBase
+{
+    private readonly TestUnit hero;
+
+    public SurvivalDamageTests()
+    {
+        GameCallLua.ChunkRunner = _ => { }; // no scripts: the shield's row reads as empty
+        SurvivalAtbManager.survivalAtbDic = SurvivalAtbType.All.ToDictionary(n => n, _ => new SurvivalAtbAddition());
+        GameLogic.Instance.gameMode = 2;
+        hero = Unit(Soldier, Vector3.Zero);
+        GameLogic.Instance.Player = hero;
+    }
+
+    [Theory]
+    [InlineData(2, true, 20f, 40f)]
+    [InlineData(2, false, 20f, 50f)]
+    [InlineData(1, true, 20f, 50f)]
+    [InlineData(2, true, 150f, -25f)]
+    public void The_survival_hero_s_defence_lowers_what_it_takes(int mode, bool onHero, float def, float expected)
+    {
+        GameLogic.Instance.gameMode = mode;
+        SurvivalAtbManager.GetAddition("def").fixedValue = def;
+        var enemy = Unit(Monster, new Vector3(3, 0, 0));
+        Assert.Equal(expected, PersonCauseDmg.CountDmg(50f, (onHero ? hero : enemy).gameObject), 3);
+    }
+
+    [Theory]
+    [InlineData(2, true, 100, 1)]
+    [InlineData(0, true, 50, 0)]
+    [InlineData(2, false, 50, 2)]
+    public void A_charged_shield_takes_the_hit_and_a_count_without_a_shield_does_not(int charges, bool shieldEquipped, int hpAfter, int chargesAfter)
+    {
+        if (shieldEquipped) SurvivalEquipManager.weaponList[0] = new Shield(106);
+        hero.database!.SetData(GameDefine.ShieldCount, charges);
+        PersonCauseDmg.CauseDmg(hero, 50f, 7);
+        Assert.Equal(hpAfter, hero.HP);
+        Assert.Equal(chargesAfter, hero.database.GetData<int>(GameDefine.ShieldCount));
+    }
+
+    [Fact]
+    public void An_enemy_blast_in_a_survival_battle_also_hits_the_summons_within_its_range()
+    {
+        var enemy = Unit(Monster, new Vector3(20, 0, 0));
+        var turret = Unit(Soldier, new Vector3(23.9f, 0, 0));
+        var far = Unit(Soldier, new Vector3(24.2f, 0, 0));
+        GameLogic.Instance.playerList.Remove(turret);
+        GameLogic.Instance.playerList.Remove(far);
+        SurvivalEquipManager.summonList.AddRange(new PersonAI[] { turret, far });
+        var blast = new PersonAoe(4, enemy, "", "", 10f, GameDefine.PlayerTag, "", null);
+        blast.Activate(enemy.database!);
+        blast.Tick();
+        Assert.Equal((90, 100, 100), (turret.HP, far.HP, hero.HP));
+    }
+}
