@@ -146,6 +146,31 @@ public class UIControlTests
         }
     }
 
+    [Fact]
+    public void The_caret_of_a_focused_field_is_drawn_solid_in_its_colour()
+    {
+        var (world, canvas, p) = Setup();
+        var field = Control<InputField>(canvas, "name", Vector2.Zero, new(300, 40));
+        field.textComponent = With<Text>(Centered(field, "text", Vector2.Zero, new(300, 40)));
+        field.caretColor = new Color(1f, 0.5f, 0f);
+        field.caretBlinkRate = 0; // steady, so every frame has it
+        p.Click(640, 360);
+        p.Type("ab");
+        var caret = UIDraw.Collect(1280, 720)
+            .Where(b => b.Texture == FontAtlas.Texture)
+            .SelectMany(b => b.Vertices)
+            .Where(v => v.Color.r == 255 && v.Color.g == 128 && v.Color.b == 0)
+            .ToList();
+        Assert.NotEmpty(caret);
+        var atlas = FontAtlas.Texture;
+        foreach (var v in caret)
+        {
+            int x = Math.Clamp((int)(v.UV.X * atlas.Width), 0, atlas.Width - 1);
+            int y = Math.Clamp((int)(v.UV.Y * atlas.Height), 0, atlas.Height - 1); // drawn uvs count rows from the top
+            Assert.True(atlas.Pixels[y * atlas.Width + x] == 255, $"uv {v.UV} at {x},{y} of {atlas.Width}: {atlas.Pixels[y * atlas.Width + x]}"); // an opaque texel, not an empty corner of the atlas
+        }
+    }
+
     [Theory]
     [InlineData("tap inside one frame", 1)]
     [InlineData("two taps in two frames", 2)]
