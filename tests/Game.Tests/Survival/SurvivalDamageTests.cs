@@ -5,14 +5,14 @@ namespace Game.Tests.SurvivalMode;
 
 public class SurvivalDamageTests : UnitsTestBase
 {
-    private readonly TestUnit hero;
+    private readonly TestHero hero;
 
     public SurvivalDamageTests()
     {
         GameCallLua.ChunkRunner = _ => { }; // no scripts: the shield's row reads as empty
         SurvivalAtbManager.survivalAtbDic = SurvivalAtbType.All.ToDictionary(n => n, _ => new SurvivalAtbAddition());
         GameLogic.Instance.gameMode = 2;
-        hero = Unit(Soldier, Vector3.Zero);
+        hero = Hero(Vector3.Zero);
         GameLogic.Instance.Player = hero;
     }
 
@@ -26,7 +26,7 @@ public class SurvivalDamageTests : UnitsTestBase
         GameLogic.Instance.gameMode = mode;
         SurvivalAtbManager.GetAddition("def").fixedValue = def;
         var enemy = Unit(Monster, new Vector3(3, 0, 0));
-        Assert.Equal(expected, PersonCauseDmg.CountDmg(50f, (onHero ? hero : enemy).gameObject), 3);
+        Assert.Equal(expected, PersonCauseDmg.CountDmg(50f, onHero ? hero.gameObject : enemy.gameObject), 3);
     }
 
     [Theory]
@@ -48,8 +48,6 @@ public class SurvivalDamageTests : UnitsTestBase
         var enemy = Unit(Monster, new Vector3(20, 0, 0));
         var turret = Unit(Soldier, new Vector3(23.9f, 0, 0));
         var far = Unit(Soldier, new Vector3(24.2f, 0, 0));
-        GameLogic.Instance.playerList.Remove(turret);
-        GameLogic.Instance.playerList.Remove(far);
         SurvivalEquipManager.summonList.AddRange(new PersonAI[] { turret, far });
         var blast = new PersonAoe(4, enemy, "", "", 10f, GameDefine.PlayerTag, "", null);
         blast.Activate(enemy.database!);

@@ -1,0 +1,76 @@
+using System.Text;
+
+namespace Html2RichText;
+
+/// <summary>
+/// A tag with its children. After parsing both names hold the raw tag text; after <see cref="ToPropNode"/> the tag's
+/// name and its attributes; after <see cref="ToRichNode"/> rich-text properties, which wrap the children's output in
+/// map order (the first property innermost).
+/// </summary>
+public sealed class HtmlTagNode : HtmlNode
+{
+    public string tagStartName;
+    public string tagEndName;
+    public OrderedDictionary<string, string> propKV;
+    public List<HtmlNode> childs;
+
+    public HtmlTagNode(string tagStartName, string tagEndName, int depth,
+        OrderedDictionary<string, string>? propKV = null, List<HtmlNode>? childs = null) : base(depth)
+    {
+        this.tagStartName = tagStartName;
+        this.tagEndName = tagEndName;
+        this.propKV = propKV ?? new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        this.childs = childs ?? new List<HtmlNode>();
+    }
+
+    public override OrderedDictionary<string, string> GetProp() => propKV;
+    public override List<HtmlNode> GetChilds() => childs;
+
+    public override HtmlNode ToPropNode()
+    {
+        var machine = new TagPropMachine();
+        machine.Run(tagStartName);
+        var converted = new List<HtmlNode>(childs.Count);
+        foreach (var c in childs) converted.Add(c.ToPropNode());
+        return new HtmlTagNode(machine.tagName, machine.tagName, depth, machine.propKV, converted);
+    }
+
+    public override HtmlNode ToRichNode()
+    {
+        var props = RichProps.From(tagStartName, propKV);
+        var converted = new List<HtmlNode>(childs.Count);
+        foreach (var c in childs) converted.Add(c.ToRichNode());
+        return new HtmlTagNode(tagStartName, tagEndName, depth, props, converted);
+    }
+
+    public override string ToBasicRichText()
+    {
+        var sb = new StringBuilder();
+        Write(sb, advanced: false);
+        return sb.ToString();
+    }
+
+    public override string ToAdvancedRichText()
+    {
+        var sb = new StringBuilder();
+        Write(sb, advanced: true);
+        return sb.ToString();
+    }
+
+    // Opening tags outermost first (the last property), the children, then the closing tags innermost first.
+    internal void Write(StringBuilder sb, bool advanced)
+    {
+        for (int i = propKV.Count - 1; i >= 0; i--)
+        {
+            var (key, value) = propKV.GetAt(i);
+            RichProps.Open(sb, key, value, advanced);
+        }
+        foreach (var c in childs)
+        {
+            if (c is HtmlTagNode t) t.Write(sb, advanced);
+            else if (c is HtmlTextNode x) x.Write(sb);
+            else sb.Append(advanced ? c.ToAdvancedRichText() : c.ToBasicRichText());
+        }
+        for (int i = 0; i < propKV.Count; i++) RichProps.Close(sb, propKV.GetAt(i).Key, advanced);
+    }
+}
