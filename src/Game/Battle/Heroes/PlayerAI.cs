@@ -253,7 +253,8 @@ public class PlayerAI : PersonAI
         ScienceManager.Instance.GetAtbWithSciAtbType(personId, SciAtbType.hp, true, out int f, out float p);
         using var t = GameCallLua.GetPlayerSumAddition(personId, GameLogic.Instance.sciLv);
         int h = Whole(t?.Get("hp"));
-        int limit = (int)Math.Clamp(Math.Truncate((double)(b + k) * ((1f + p) * (f + h))), int.MinValue, int.MaxValue);
+        float product = (b + k) * ((1f + p) * (f + h));
+        int limit = (int)Math.Clamp(MathF.Truncate(product), int.MinValue, int.MaxValue);
         db.SetData(hpLimitDataId, limit);
         if (limit > old) HP += limit - old;
         RefreshHPbar();
