@@ -55,6 +55,14 @@ function Lobby.OnMode(go)
   local mode = modes[go.name]
   Lobby.choice = go.name
   click(mode.sound)
+  -- The large button plays: it starts the first gate of the gate list.
+  if go.name == "BtnBattle" then
+    local gates = package.loaded["battle.gates"]
+    if type(gates) == "table" and gates.start and gates.kinds and gates.kinds[1] then
+      gates.start(gates.kinds[1])
+      return
+    end
+  end
   local who = Lobby.nickname ~= "" and Lobby.nickname or "指挥官"
   Lobby.Notice(who .. "，已选择「" .. mode.label .. "」")
 end
