@@ -102,5 +102,7 @@ if panels == nil then
   return Lobby
 end
 Lobby.Open()
+-- The notice and UI effects demo adds its button to the lobby.
+Lobby.uikit = require("lobby.uikit_demo")
 
 return Lobby

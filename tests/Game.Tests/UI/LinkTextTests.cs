@@ -135,9 +135,12 @@ public class LinkTextTests
         kit.Click(UiKit.ScreenOf(t, new Vector2((area.xMin + area.xMax) / 2, (area.yMin + area.yMax) / 2)));
         Assert.Equal(["https://example.org/"], seen);
         Assert.Equal(["https://example.org/"], opened);
-        // Between the two characters (over the blank) there is no area.
-        kit.Click(UiKit.ScreenOf(t, new Vector2((info.clickAreas[0].xMax + area.xMin) / 2, (area.yMin + area.yMax) / 2)));
-        Assert.Single(seen);
+        // The blank inside the link is part of it; the point just past its last character is not.
+        Assert.Equal(info.clickAreas[0].xMax, area.xMin);
+        kit.Click(UiKit.ScreenOf(t, new Vector2(area.xMin - 0.5f, (area.yMin + area.yMax) / 2)));
+        Assert.Equal(2, seen.Count);
+        kit.Click(UiKit.ScreenOf(t, new Vector2(area.xMax + 0.5f, (area.yMin + area.yMax) / 2)));
+        Assert.Equal(2, seen.Count);
     }
 
     private const string Notice = "<p class=\"ql-align-center\"><strong>公告</strong></p><p>See <a href=\"https://example.org/n\" target=\"_blank\">here</a>.</p><p><span style=\"color: rgb(230, 0, 0);\">red</span></p><p><br></p>";
