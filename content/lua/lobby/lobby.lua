@@ -148,5 +148,6 @@ end
 Lobby.Open()
 -- The notice and UI effects demo adds its button to the lobby.
 Lobby.uikit = require("lobby.uikit_demo")
+Lobby.uikit.attach(Lobby)
 
 return Lobby

@@ -33,7 +33,7 @@ end
 
 function demo.open()
   if demo.panel ~= nil and not IsNull(demo.panel) then return end
-  local lobby = package.loaded["lobby.lobby"]
+  local lobby = demo.lobby or package.loaded["lobby.lobby"]
   local parent = (type(lobby) == "table" and lobby.panel ~= nil and not IsNull(lobby.panel)) and lobby.panel.transform or nil
   local panel = panels:NewPanelSync("uikit", "NoticeDemo", parent, false)
   if panel == nil then
@@ -71,24 +71,25 @@ function demo.open()
   Debug.Log("uikit demo: opened")
 end
 
--- The lobby's button: waits for the lobby panel, then puts it under the wallet.
-function demo.attach()
+-- The lobby's button, at the right of the gate card; waits for the lobby panel when it is not up yet.
+function demo.attach(lobby)
+  demo.lobby = lobby
+  local function place()
+    local button = panels:NewPanelSync("uikit", "NoticeButton", lobby.panel.transform, false)
+    if button == nil then Debug.LogWarning("uikit demo: no lobby button") return end
+    demo.button = button
+    button:AddComponent(typeOf("Quellbase.LuaBehaviour")):AddListener(find(button, "Button"), demo.open)
+    if os ~= nil and os.getenv ~= nil and os.getenv("QUELL_UIKIT_OPEN") == "1" then demo.open() end
+  end
+  local function ready() return lobby.panel ~= nil and not IsNull(lobby.panel) end
+  if panels == nil then return end
+  if ready() then place() return end
   Routine.Start(function()
-    for _ = 1, 60 do
-      local lobby = package.loaded["lobby.lobby"]
-      if type(lobby) == "table" and lobby.panel ~= nil and not IsNull(lobby.panel) then
-        local button = panels:NewPanelSync("uikit", "NoticeButton", lobby.panel.transform, false)
-        if button == nil then Debug.LogWarning("uikit demo: no lobby button") return end
-        demo.button = button
-        button:AddComponent(typeOf("Quellbase.LuaBehaviour")):AddListener(find(button, "Button"), demo.open)
-        if os ~= nil and os.getenv ~= nil and os.getenv("QUELL_UIKIT_OPEN") == "1" then demo.open() end
-        return
-      end
+    for _ = 1, 120 do
+      if ready() then place() return end
       Routine.WaitFrame()
     end
   end)
 end
-
-if panels ~= nil then demo.attach() end
 
 return demo

@@ -30,3 +30,35 @@ public class NoticeDemoTests
         Assert.Equal(["https://example.org/forum"], opened);
     }
 }
+
+public class NoticeDemoLobbyTests
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void The_lobby_button_opens_the_notice_with_its_paragraphs_and_effects_and_the_close_button_shuts_it()
+    {
+        using var w = new Game.Tests.PanelWorld();
+        Quellbase.AssetBundleBuilder.Build(Path.Combine(Content, "bundles-src"), w.DataDir);
+        w.Resources.Initialize();
+        w.Lua.AddSearchPath(Path.Combine(Content, "lua"));
+        w.Lua.Start();
+        w.Lua.DoString("lobby = require 'lobby.lobby'");
+        w.Frame(5);
+        var button = w.UiRoot.Find("lobbyPanel/uikit_NoticeButton/Button")!.gameObject;
+        w.Click(button);
+        w.Frame(3);
+        var panel = w.UiRoot.Find("lobbyPanel/uikit_NoticeDemo")!.gameObject;
+        var view = panel.transform.Find("Window/NoticeBox/Body/Link")!.gameObject.GetComponent<LinkTextView>()!;
+        Assert.Equal(5, view.paragraphs.Count);
+        Assert.Contains("<a href=\"https://example.org/forum\">", view.paragraphs[2].GetComponent<Text>()!.text);
+        var outline = panel.transform.Find("Window/Effects/OutlineTitle")!.gameObject.GetComponent<APP.OutlineEx>()!;
+        Assert.Equal(3, outline.OutlineWidth);
+        var hollow = panel.transform.Find("Window/Effects/HollowArea/Hollow")!.gameObject.GetComponent<APP.UIHollowOutImage>()!;
+        Assert.NotNull(hollow.inner_trans);
+
+        w.Click(panel.transform.Find("Window/Close")!.gameObject);
+        w.Frame(2);
+        Assert.True(panel.IsDestroyed);
+    }
+}
