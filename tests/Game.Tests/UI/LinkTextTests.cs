@@ -226,3 +226,40 @@ public class LinkTextTests
         Assert.Equal(8 * 4, v.Mesh.currentVertCount);
     }
 }
+
+/// <summary>A font whose blank has a bitmap, as some real faces rasterise it.</summary>
+internal sealed class InkedBlankFont : IFontBackend
+{
+    private readonly HeadlessFontBackend _inner = new();
+    public FontMetrics GetMetrics(int pixelSize) => _inner.GetMetrics(pixelSize);
+
+    public GlyphBitmap? Rasterize(int codepoint, int pixelSize)
+    {
+        var g = _inner.Rasterize(codepoint, pixelSize);
+        if (codepoint != ' ' || g == null) return g;
+        int w = Math.Max(1, (int)g.Advance), h = pixelSize / 2;
+        return new GlyphBitmap { Width = w, Height = h, BearingY = h, Advance = g.Advance, Alpha = new byte[w * h] };
+    }
+}
+
+public class LinkTextBlankGlyphTests
+{
+    [Fact]
+    public void A_blank_with_a_bitmap_draws_no_quad_so_link_areas_stay_on_the_link()
+    {
+        var kit = new UiKit();
+        FontAtlas.Backend = new InkedBlankFont();
+        try
+        {
+            var t = kit.Add<HyperlinkText>(kit.Canvas, "h", Vector2.Zero, new Vector2(400, 40));
+            t.fontSize = 20;
+            t.text = "a b <a href=https://example.org/>cd</a>";
+            kit.Frame();
+            Assert.Equal(4 * 4, t.Mesh.currentVertCount);
+            var areas = Assert.Single(t.hrefInfos).clickAreas;
+            var c = t.Mesh.GetUIVertex(2 * 4).position;
+            Assert.Equal(c.X, areas[0].xMin, 3);
+        }
+        finally { FontAtlas.Backend = new HeadlessFontBackend(); }
+    }
+}
