@@ -63,6 +63,7 @@ public class BattleSurvivalTests
         Assert.Equal(logic.enemyDeathCount, f.Count("survival_kill"));
         Assert.Contains("suncha:", logic.GetAllWeaponDmgDic());
         Assert.Equal(1, f.Count("open_win_window"));
+        Assert.Equal("第 3 波", f.Eval("require('battle.survival').wave_text()"));
         Assert.Equal(1, f.Count("survival_win"));
 
         f.Lua.DoString("require('battle.screen').exit()");
