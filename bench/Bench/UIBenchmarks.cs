@@ -5,13 +5,16 @@ using Engine.UI;
 
 namespace Bench;
 
-/// <summary>A lobby-sized canvas: a grid of labelled buttons laid out, rebuilt and collected for drawing.</summary>
+/// <summary>A lobby-sized canvas: a grid of labelled buttons laid out, rebuilt and collected for drawing, alone
+/// and as a window frame does it (a frame whose draw collects the UI).</summary>
 [MemoryDiagnoser]
 public class UIBenchmarks
 {
     private World _world = null!;
     private Text[] _labels = null!;
     private int _frame;
+    private bool _collectInFrame;
+    private int _passes;
 
     [Params(100)]
     public int Buttons;
@@ -44,6 +47,7 @@ public class UIBenchmarks
             _labels[i].text = "按钮 Button " + i;
         }
         UIDraw.Collect(1280, 720);
+        _world.AddSystem(FramePhase.Render, "bench draw", () => { if (_collectInFrame) UIDraw.Collect(1280, 720); }, 1000);
     }
 
     [Benchmark]
@@ -60,4 +64,23 @@ public class UIBenchmarks
 
     [Benchmark]
     public void StepOneFrame() => _world.Step(1f / 60f);
+
+    /// <summary>One frame of the window with nothing changed: events, updates and the draw's collection.</summary>
+    [Benchmark]
+    public void WindowFrameUnchanged()
+    {
+        _collectInFrame = true;
+        _world.Step(1f / 60f);
+        _collectInFrame = false;
+    }
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        // Layout passes per window frame, printed beside the table (one when nothing changed).
+        int before = UIRuntime.Current.LayoutPasses;
+        for (int i = 0; i < 10; i++) WindowFrameUnchanged();
+        _passes = UIRuntime.Current.LayoutPasses - before;
+        Console.WriteLine($"// UI layout passes per unchanged window frame: {_passes / 10.0:0.0}");
+    }
 }

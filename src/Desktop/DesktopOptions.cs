@@ -2,14 +2,16 @@ using System.Globalization;
 
 namespace Desktop;
 
-/// <summary>Command line of the game: --frames N, --screenshot FILE, --headless.</summary>
+/// <summary>Command line of the game: --frames N, --screenshot FILE, --headless, --uncapped.</summary>
 public sealed class DesktopOptions
 {
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Draw frames as fast as possible (the window benchmark measures the frame's own cost).</summary>
+    public bool Uncapped { get; private set; }
 
-    public const string Usage = "usage: quellbase [--frames N] [--screenshot FILE.png] [--headless]";
+    public const string Usage = "usage: quellbase [--frames N] [--screenshot FILE.png] [--headless] [--uncapped]";
 
     /// <summary>Parse the arguments; null with <paramref name="error"/> set when they are malformed.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -38,6 +40,9 @@ public sealed class DesktopOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
                     break;
                 default:
                     error = $"unknown argument '{args[i]}'";

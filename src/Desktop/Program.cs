@@ -44,6 +44,7 @@ public static class Program
             Title = Title,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Uncapped = options.Uncapped,
         });
         return host.Run();
     }

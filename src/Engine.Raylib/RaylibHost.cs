@@ -16,6 +16,8 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder that UI image paths are relative to.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>Draw as fast as possible, ignoring the frame-rate cap (benchmarks).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -38,11 +40,18 @@ public sealed class RaylibHost
     private UiRenderer? _ui;
     private int _frame;
     private bool _screenshotSaved;
+    private readonly FrameStats _stats = new();
+
+    private IReadOnlyList<UIDrawBatch> _batches = [];
+    private readonly Action _collectUi, _drawScene, _drawUi;
 
     public RaylibHost(World world, HostOptions options)
     {
         _world = world;
         _options = options;
+        _collectUi = () => _batches = UIDraw.Collect(Screen.width, Screen.height);
+        _drawScene = () => _scene!.Draw(_world, Engine.Camera.main);
+        _drawUi = () => _ui!.Draw(_batches);
     }
 
     /// <summary>Open the window and run frames until it closes or the frame budget ends. Returns an exit code.</summary>
@@ -54,7 +63,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady()) { Debug.LogError("the window could not be opened"); return 2; }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib_cs.Raylib.SetTargetFPS(_options.TargetFps);
+        Raylib_cs.Raylib.SetTargetFPS(_options.Uncapped ? 0 : _options.TargetFps);
         _world.Clock.TargetFrameRate = _options.TargetFps;
         AudioDevice.Open();
         using var glyphs = new GlyphSource();
@@ -70,10 +79,13 @@ public sealed class RaylibHost
         {
             while (!Raylib_cs.Raylib.WindowShouldClose() && !Application.isQuitting && (_options.Frames <= 0 || _frame < _options.Frames))
             {
-                if (_world.Clock.TargetFrameRate != fps) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps = _world.Clock.TargetFrameRate));
+                if (!_options.Uncapped && _world.Clock.TargetFrameRate != fps) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps = _world.Clock.TargetFrameRate));
+                _stats.FrameStart();
                 _frame++;
                 _world.Step(_options.Frames > 0 ? FixedStep : Raylib_cs.Raylib.GetFrameTime());
             }
+            _stats.FrameStart();
+            if (_options.Frames > 0) Debug.Log(_stats.Summary());
         }
         finally
         {
@@ -106,8 +118,12 @@ public sealed class RaylibHost
         try
         {
             Raylib_cs.Raylib.ClearBackground(Conv.Color(cam?.backgroundColor ?? new Engine.Color(0.58f, 0.75f, 0.9f)));
-            _world.Guard(null, "draw scene", () => _scene!.Draw(_world, cam));
-            _world.Guard(null, "draw ui", () => _ui!.Draw(Screen.width, Screen.height));
+            // The UI first, so a full-screen panel can spare drawing the scene it hides.
+            _world.Guard(null, "collect ui", _collectUi);
+            bool hidden = UIDraw.CoversScreen;
+            if (!hidden) _world.Guard(null, "draw scene", _drawScene);
+            _stats.Count(hidden ? 0 : _scene!.MeshDraws, hidden ? 0 : _scene!.ShadowDraws, hidden ? 0 : _scene!.Culled, _batches);
+            _world.Guard(null, "draw ui", _drawUi);
             bool last = _options.Frames > 0 && _frame >= _options.Frames;
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         }

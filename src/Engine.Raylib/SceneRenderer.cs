@@ -21,6 +21,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _material;
     private readonly Texture2D _softDot;
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    private Frustum _frustum;
+    private Action _drawCasters = null!;
+    private IReadOnlyList<Renderer> _casters = [];
+    private Vector3 _casterEye;
+
+    /// <summary>Meshes drawn in the last frame's main and shadow passes, and those left out as out of view.</summary>
+    public int MeshDraws { get; private set; }
+    public int ShadowDraws { get; private set; }
+    public int Culled { get; private set; }
 
     public SceneRenderer()
     {
@@ -37,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var img = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDot = Raylib_cs.Raylib.LoadTextureFromImage(img);
         Raylib_cs.Raylib.UnloadImage(img);
+        _drawCasters = () => DrawSolids(_casters, _casterEye, casters: true);
     }
 
     /// <summary>The raylib camera for an engine camera (null: a default view of the origin).</summary>
@@ -60,17 +70,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(Conv.Point(lightDir), lightColor, ambient, view.Position, Conv.Rgb(sky), HazeRange);
 
         var renderers = Renderer.AllIn(world);
+        MeshDraws = ShadowDraws = Culled = 0;
         bool shadowed = _shadows.IsValid && _shader.IsValid;
         if (shadowed)
         {
             _shader.SetShadow(false, default);
             var sun = ShadowMap.SunView(Focus(view), Conv.Point(lightDir));
-            var lightVP = _shadows.Render(sun, () => DrawSolids(renderers, view.Position, casters: true));
+            _frustum = Frustum.Of(sun.Position, sun.Target, sun.Up, 1f, (float)ShadowMap.Near, (float)ShadowMap.Far, orthoHeight: ShadowMap.Extent);
+            _casters = renderers;
+            _casterEye = view.Position;
+            var lightVP = _shadows.Render(sun, _drawCasters);
+            _casters = [];
             _shader.SetShadow(true, lightVP);
         }
 
         float near = cam != null ? Math.Max(0.01f, cam.nearClipPlane) : 0.3f;
-        Rlgl.SetClipPlanes(near, cam != null ? Math.Max(near + 1f, cam.farClipPlane) : 1000f);
+        float far = cam != null ? Math.Max(near + 1f, cam.farClipPlane) : 1000f;
+        Rlgl.SetClipPlanes(near, far);
+        float aspect = Raylib_cs.Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        _frustum = Frustum.Of(view.Position, view.Target, view.Up, aspect, near, far, fovY: view.FovY);
         Raylib_cs.Raylib.BeginMode3D(view);
         if (shadowed)
         {
@@ -107,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.IsVisible) continue;
+            if (!InView(mr)) { Culled++; continue; }
             var (tint, _) = Resolve(mr);
             if (casters && (tint.a < 0.5f || mr.mesh is PrimitiveType.Plane or PrimitiveType.Quad)) continue;
             if (!casters && tint.a < 0.999f)
@@ -115,10 +134,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             DrawMesh(mr);
+            if (casters) ShadowDraws++;
+            else MeshDraws++;
         }
         if (casters) return;
+        MeshDraws += _transparent.Count;
         _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         foreach (var (mr, _) in _transparent) DrawMesh(mr);
+    }
+
+    /// <summary>Whether the mesh's bounding sphere meets the current pass's view volume.</summary>
+    private bool InView(MeshRenderer mr)
+    {
+        var m = mr.transform.localToWorldMatrix;
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            new Vector3(m.M21, m.M22, m.M23).LengthSquared()),
+            new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+        float radius = mr.mesh switch
+        {
+            PrimitiveType.Cube => 0.87f,
+            PrimitiveType.Sphere => 0.5f,
+            PrimitiveType.Plane => 7.08f,
+            PrimitiveType.Quad => 0.71f,
+            _ => 1.12f, // cylinder and capsule, 2 high and 1 wide about the centre
+        };
+        // A little slack: a sphere grazing an edge is drawn.
+        return _frustum.Intersects(Conv.Point(m.Translation), radius * scale * 1.05f + 0.05f);
     }
 
     /// <summary>Where the view meets the ground (y = 0), or a point ahead when it looks above the horizon.</summary>

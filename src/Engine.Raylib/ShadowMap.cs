@@ -12,6 +12,8 @@ internal sealed class ShadowMap : IDisposable
     public const int Size = 2048;
     /// <summary>World units covered by the sun's view, edge to edge.</summary>
     public const float Extent = 60f;
+    /// <summary>Depth range of the sun's view.</summary>
+    public const double Near = 1.0, Far = 140.0;
 
     private RenderTexture2D _target;
 
@@ -49,7 +51,7 @@ internal sealed class ShadowMap : IDisposable
     {
         Raylib_cs.Raylib.BeginTextureMode(_target);
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(1.0, 140.0);
+        Rlgl.SetClipPlanes(Near, Far);
         Raylib_cs.Raylib.BeginMode3D(sun);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();

@@ -16,9 +16,11 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(TextureCache images) => _images = images;
 
     /// <summary>Draw this frame's batches.</summary>
-    public void Draw(int screenWidth, int screenHeight)
+    public void Draw(int screenWidth, int screenHeight) => Draw(UIDraw.Collect(screenWidth, screenHeight));
+
+    /// <summary>Draw batches already collected for this frame.</summary>
+    public void Draw(IReadOnlyList<UIDrawBatch> batches)
     {
-        var batches = UIDraw.Collect(screenWidth, screenHeight);
         // UI meshes are wound for y up; on a y-down screen they face away, so draw both sides.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

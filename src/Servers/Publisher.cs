@@ -68,24 +68,33 @@ public static partial class Publisher
         }
         Directory.CreateDirectory(folder);
         change?.Invoke(folder);
-        Sign(folder, key);
+        Sign(folder, key, version);
         File.WriteAllText(Path.Combine(root, VersionName), version);
         return folder;
     }
 
-    /// <summary>(Re)write folder/"files.txt" from its files and sign it.</summary>
-    public static void Sign(string folder, ECDsa key)
+    /// <summary>(Re)write folder/"files.txt" from its files and sign it together with the version.</summary>
+    public static void Sign(string folder, ECDsa key, string version)
     {
         var list = Encoding.UTF8.GetBytes(BuildList(folder));
-        WriteSigned(folder, list, key);
+        WriteSigned(folder, list, key, version);
     }
 
-    /// <summary>Write the given list bytes as folder/"files.txt" with its detached signature.</summary>
-    public static void WriteSigned(string folder, byte[] list, ECDsa key)
+    /// <summary>
+    /// Write the given list bytes as folder/"files.txt" with its detached signature "files.txt.sig": the version
+    /// on the first line, then the signature over the version and the list together, so an old signed list
+    /// cannot be served again under a newer version.
+    /// </summary>
+    public static void WriteSigned(string folder, byte[] list, ECDsa key, string version)
     {
+        CheckVersion(version);
         File.WriteAllBytes(Path.Combine(folder, FilesName), list);
-        File.WriteAllText(Path.Combine(folder, FilesName + SigningKey.SignatureSuffix), SigningKey.Sign(key, list));
+        File.WriteAllText(Path.Combine(folder, FilesName + SigningKey.SignatureSuffix),
+            version + "\n" + SigningKey.Sign(key, SignedBytes(version, list)) + "\n");
     }
+
+    /// <summary>What the signature covers: the version text, a line feed, then the list's bytes.</summary>
+    public static byte[] SignedBytes(string version, byte[] list) => [.. Encoding.UTF8.GetBytes(version + "\n"), .. list];
 
     /// <summary>A bundle is a zip: give it the version as its archive comment, so its bytes differ and its entries stay.</summary>
     public static void MarkBundle(string path, string version)

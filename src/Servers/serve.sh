@@ -21,10 +21,6 @@ case "$cmd" in
   serve)
     exec dotnet "$SERVERS_DLL" "${DEMO[@]}" "$@"
     ;;
-  prepare)
-    # Package the built content and write the client settings, serving nothing (the tests' window runs).
-    exec dotnet "$SERVERS_DLL" "${DEMO[@]}" --no-serve "$@"
-    ;;
   start)
     mkdir -p "$STATE"
     dotnet "$SERVERS_DLL" "${DEMO[@]}" --no-serve "$@"
@@ -46,7 +42,7 @@ case "$cmd" in
     exec dotnet "$SERVERS_DLL" publish --content "$BIN/content" --client-settings "$BIN/settings.json" "$@"
     ;;
   *)
-    echo "usage: src/Servers/serve.sh serve|prepare|start|stop|publish --version V" >&2
+    echo "usage: src/Servers/serve.sh serve|start|stop|publish --version V" >&2
     exit 2
     ;;
 esac

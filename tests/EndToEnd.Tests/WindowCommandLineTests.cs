@@ -7,17 +7,19 @@ public sealed class WindowCommandLineTests
     [Fact]
     public void All_flags_parse_together()
     {
-        var o = DesktopOptions.Parse(["--frames", "120", "--screenshot", "out/shot.png", "--headless"], out var error);
+        var o = DesktopOptions.Parse(["--frames", "120", "--screenshot", "out/shot.png", "--headless", "--uncapped"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(120, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.True(o.Headless);
+        Assert.True(o.Uncapped);
 
         var none = DesktopOptions.Parse([], out _)!;
         Assert.Equal(0, none.Frames);
         Assert.Null(none.ScreenshotPath);
         Assert.False(none.Headless);
+        Assert.False(none.Uncapped);
     }
 
     [Theory]

@@ -263,4 +263,52 @@ public class CoreTimingTests
         w.Run(1);
         Assert.True(go.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("stop all")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("throw")]
+    [InlineData("stop from inside")]
+    public void A_routine_that_ends_early_runs_the_finally_blocks_of_every_nested_step(string how)
+    {
+        var w = World.Reset();
+        using var logs = new LogCapture();
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        var released = new List<string>();
+        Routine? routine = null;
+        routine = waiter.StartCoroutine(Outer());
+        w.Run(2);
+        Assert.Empty(released);
+        switch (how)
+        {
+            case "stop": waiter.StopCoroutine(routine); break;
+            case "stop all": waiter.StopAllCoroutines(); break;
+            case "deactivate": waiter.gameObject.SetActive(false); break;
+            case "destroy": Object.Destroy(waiter.gameObject); break;
+        }
+        w.Run(3);
+        Assert.Equal(new[] { "inner", "outer" }, released);
+        Assert.True(routine.IsDone);
+
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { released.Add("outer"); }
+        }
+        IEnumerator Inner()
+        {
+            try
+            {
+                for (int i = 0; ; i++)
+                {
+                    if (i == 3 && how == "throw") throw new InvalidOperationException("boom");
+                    if (i == 3 && how == "stop from inside") waiter.StopCoroutine(routine);
+                    yield return null;
+                }
+            }
+            finally { released.Add("inner"); }
+        }
+    }
 }

@@ -153,4 +153,20 @@ public class UIDrawTests
         Assert.Equal(new[] { "a:-50" }, log);
         Assert.Equal(-40f, img.Mesh.GetUIVertex(0).position.X);
     }
+    [Theory]
+    [InlineData("opaque, whole screen", 1f, 1400f, 0f, true)]
+    [InlineData("see-through", 0.9f, 1400f, 0f, false)]
+    [InlineData("short of the edges", 1f, 1200f, 0f, false)]
+    [InlineData("turned", 1f, 1400f, 10f, false)]
+    public void A_frame_covers_the_screen_only_under_an_opaque_axis_aligned_full_screen_rectangle(string name, float alpha, float width, float turn, bool covers)
+    {
+        World.Reset();
+        var canvas = NewCanvas();
+        var panel = Centered(canvas, name, Vector2.Zero, new(width, width));
+        panel.transform.localEulerAngles = new Vector3(0, 0, turn);
+        With<Image>(panel).color = new Color(0.2f, 0.3f, 0.4f, alpha);
+        With<Text>(Centered(canvas, "label", Vector2.Zero, new(300, 40))).text = "on top";
+        UIDraw.Collect(1280, 720);
+        Assert.Equal(covers, UIDraw.CoversScreen);
+    }
 }

@@ -87,11 +87,12 @@ public sealed class UpdateFixture : IDisposable
         {
             Sent.Add((name, body));
             if (name == UpdateFlow.UpdateSize && confirm) flow.waitUpdate = false;
-        }, (url, file) =>
+        }, (url, file, limit) =>
         {
             var ev = new ThreadEvent { Key = DownloadWorker.UpdateDownload };
             ev.evParams.Add(url);
             ev.evParams.Add(file);
+            ev.evParams.Add(limit);
             worker.AddEvent(ev, flow.OnThreadCompleted);
         });
         world.StartRoutine(flow.CheckExtractResource());

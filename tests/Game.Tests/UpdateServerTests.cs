@@ -67,7 +67,13 @@ public class UpdateServerTests : IDisposable
     {
         var folder = f.VersionFolder("1.0.1_demo");
         var list = File.ReadAllBytes(Path.Combine(folder, "files.txt"));
-        Quellbase.ListSignature.Verify(list, File.ReadAllText(Path.Combine(folder, "files.txt.sig")), SigningKey.PublicKeyText(f.Key));
+        var signature = File.ReadAllText(Path.Combine(folder, "files.txt.sig"));
+        Quellbase.ListSignature.Verify(list, signature, SigningKey.PublicKeyText(f.Key), "1.0.1_demo");
+        // The signature names its version and holds for that version only.
+        Assert.StartsWith("1.0.1_demo\n", signature);
+        Assert.Throws<Quellbase.UpdateException>(() => Quellbase.ListSignature.Verify(list, signature, SigningKey.PublicKeyText(f.Key), "1.0.2_demo"));
+        Assert.Throws<Quellbase.UpdateException>(() => Quellbase.ListSignature.Verify(list,
+            signature.Replace("1.0.1_demo", "1.0.2_demo"), SigningKey.PublicKeyText(f.Key), "1.0.2_demo"));
         Assert.All(Quellbase.FileList.Parse(Encoding.UTF8.GetString(list)),
             e => Assert.Equal(e.Md5, Quellbase.FileHash.Md5File(Path.Combine(folder, e.Path))));
 

@@ -39,7 +39,7 @@ public class UpdateViewTests : IDisposable
         AppFacade.ResetForTests();
         new GameObject(ManagerName.Game);
         _panel = new GameObject("StartPanel");
-        foreach (var path in new[] { "bar", "bar/text", "start_ani", "start_ani/bg", "window", "window/text", "window/btn_sure", "window/btn_sure/text" })
+        foreach (var path in new[] { "bar", "bar/text", "start_ani", "start_ani/bg", "window", "window/text", "window/btn_sure", "window/btn_sure/text", "window/btn_offline", "window/btn_offline/text" })
         {
             var cut = path.LastIndexOf('/');
             var parent = cut < 0 ? _panel.transform : _panel.transform.Find(path[..cut])!;
@@ -48,6 +48,8 @@ public class UpdateViewTests : IDisposable
         foreach (var path in new[] { "bar/text", "window/text", "window/btn_sure/text" }) Find(path).AddComponent<Text>();
         Find("start_ani/bg").AddComponent<Image>();
         Find("window/btn_sure").AddComponent<Button>();
+        Find("window/btn_offline").AddComponent<Button>();
+        Find("window/btn_offline").SetActive(false);
         return _panel;
     }
 
@@ -193,5 +195,41 @@ public class UpdateViewTests : IDisposable
             return _starts > 0;
         }));
         f.AssertConsistent("1.0.1_demo");
+    }
+
+    [Fact]
+    public void With_the_server_down_an_installed_game_offers_to_play_on_beside_the_retry()
+    {
+        f.PublishChanged("1.0.1_demo");
+        var first = StartUp(f.Settings);
+        var world = World.Current;
+        Assert.True(StateWait.StepUntil(world, () =>
+        {
+            if (first.Screen.WindowShown && AppView.canUpdate) first.Screen.Confirm();
+            return _starts > 0;
+        }));
+        _starts = 0;
+        f.Server.Dispose();
+
+        var view = StartUp(f.Settings);
+        world = World.Current;
+        Assert.True(StateWait.StepUntil(world, () => view.Screen.WindowShown && view.Screen.ButtonText == "重试"));
+        Assert.True(view.Screen.OfflineShown);
+        Assert.Contains("以当前版本进入游戏", view.Screen.WindowText);
+        Assert.Equal(0, _starts);
+        Find("window/btn_offline").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(StateWait.StepUntil(world, () => _starts > 0));
+        Assert.False(view.Screen.WindowShown);
+        Assert.Equal("1.0.1", AppConst.Version);
+    }
+
+    [Fact]
+    public void A_first_start_that_cannot_reach_the_server_offers_only_the_retry()
+    {
+        // Nothing is installed yet when the package itself cannot be read.
+        File.Delete(Path.Combine(f.Package, "files.txt"));
+        var view = StartUp(f.Settings);
+        Assert.True(StateWait.StepUntil(World.Current, () => view.Screen.WindowShown && view.Screen.ButtonText == "重试"));
+        Assert.False(view.Screen.OfflineShown);
     }
 }

@@ -35,29 +35,120 @@ public class UpdateWorkerTests : IDisposable
     private static void RunUntil(World world, Func<bool> done) => Assert.True(StateWait.StepUntil(world, done));
 
     [Fact]
-    public void Reports_reach_the_last_callback_on_the_main_thread_and_every_transfer_ends()
+    public void Each_request_hears_its_own_end_on_the_main_thread()
     {
         var folder = f.PublishChanged("1.0.1");
         var world = World.Reset();
         using var worker = new DownloadWorker(f.Settings, world.Post);
         worker.Start();
-        var first = new List<NotiData>();
+        var first = new List<(NotiData data, int thread)>();
         var second = new List<(NotiData data, int thread)>();
         var url = f.Server.BaseUrl + "1_0_1/lua/Main.lua";
         var target = Path.Combine(f.Data, "a.lua");
         var missing = Path.Combine(f.Data, "missing.lua");
 
-        worker.AddEvent(Download(url, target), first.Add);
+        worker.AddEvent(Download(url, target), d => first.Add((d, Environment.CurrentManagedThreadId)));
         worker.AddEvent(Download(f.Server.BaseUrl + "1_0_1/nothing.lua", missing), d => second.Add((d, Environment.CurrentManagedThreadId)));
-        RunUntil(world, () => second.Count(s => s.data.evName == DownloadWorker.UpdateDownload) == 2);
+        RunUntil(world, () => first.Any(s => s.data.evName == DownloadWorker.UpdateDownload) && second.Any(s => s.data.evName == DownloadWorker.UpdateDownload));
 
-        Assert.Empty(first);
-        Assert.All(second, s => Assert.Equal(world.MainThread, s.thread));
+        // An earlier requester is not cut off by a later one: each callback gets exactly its own reports.
+        Assert.Equal(target, Assert.Single(first, s => s.data.evName == DownloadWorker.UpdateDownload).data.evParam);
+        Assert.DoesNotContain(first, s => s.data.evName == DownloadWorker.UpdateDownloadFailed);
+        Assert.Equal(missing, Assert.Single(second, s => s.data.evName == DownloadWorker.UpdateDownload).data.evParam);
+        Assert.All(first.Concat(second), s => Assert.Equal(world.MainThread, s.thread));
         Assert.Equal(File.ReadAllText(Path.Combine(folder, "lua/Main.lua")), File.ReadAllText(target));
         var failure = Assert.Single(second, s => s.data.evName == DownloadWorker.UpdateDownloadFailed).data.evParam as DownloadError;
         Assert.Equal(missing, failure!.File);
         Assert.Contains("404", failure.Message);
         Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public void A_request_the_worker_cannot_run_still_ends_for_its_requester()
+    {
+        var world = World.Reset();
+        var worker = new DownloadWorker(f.Settings, world.Post);
+        worker.Start();
+        var got = new List<NotiData>();
+        var broken = new ThreadEvent { Key = DownloadWorker.UpdateDownload };
+        broken.evParams.Add("http://127.0.0.1:1/x"); // no local path
+        worker.AddEvent(broken, got.Add);
+        var badSize = Download(f.Server.BaseUrl + "x", Path.Combine(f.Data, "x"));
+        badSize.evParams.Add("not a size");
+        worker.AddEvent(badSize, got.Add);
+        RunUntil(world, () => got.Count(d => d.evName == DownloadWorker.UpdateDownload) == 2);
+        Assert.Equal(2, got.Count(d => d.evName == DownloadWorker.UpdateDownloadFailed));
+
+        worker.Dispose();
+        var late = new List<NotiData>();
+        worker.AddEvent(Download(f.Server.BaseUrl + "x", Path.Combine(f.Data, "y")), late.Add);
+        RunUntil(world, () => late.Any(d => d.evName == DownloadWorker.UpdateDownload));
+    }
+
+    public static TheoryData<bool> WithAndWithoutLength => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(WithAndWithoutLength))]
+    public void A_body_larger_than_its_confirmed_size_is_refused(bool announced)
+    {
+        using var big = OneShot(async ctx =>
+        {
+            if (announced) ctx.Response.ContentLength64 = 50_000;
+            else ctx.Response.SendChunked = true;
+            await ctx.Response.OutputStream.WriteAsync(new byte[50_000]);
+            ctx.Response.Close();
+        }, out var port, out _);
+        var world = World.Reset();
+        using var worker = new DownloadWorker(f.Settings, world.Post);
+        worker.Start();
+        var got = new List<NotiData>();
+        var target = Path.Combine(f.Data, "big.bin");
+        var ev = Download($"http://127.0.0.1:{port}/big", target);
+        ev.evParams.Add(1000L);
+        worker.AddEvent(ev, got.Add);
+        RunUntil(world, () => got.Any(d => d.evName == DownloadWorker.UpdateDownload));
+        Assert.Contains("大于确认的大小", Assert.Single(got, d => d.evName == DownloadWorker.UpdateDownloadFailed).evParam!.ToString());
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void A_body_that_drips_ends_at_its_deadline()
+    {
+        var release = new TaskCompletionSource();
+        using var drip = OneShot(async ctx =>
+        {
+            ctx.Response.SendChunked = true;
+            // A byte at a time, each well inside the idle limit, for ever.
+            while (!release.Task.IsCompleted)
+            {
+                await ctx.Response.OutputStream.WriteAsync(new byte[] { 1 });
+                await ctx.Response.OutputStream.FlushAsync();
+                await Task.WhenAny(release.Task, Task.Delay(20));
+            }
+        }, out var port, out _);
+        try
+        {
+            var world = World.Reset();
+            using var worker = new DownloadWorker(f.Settings, world.Post)
+            {
+                IdleTimeout = TimeSpan.FromMinutes(5),
+                BaseDeadline = TimeSpan.FromMilliseconds(400),
+                MinimumSpeed = long.MaxValue,
+            };
+            worker.Start();
+            var got = new List<NotiData>();
+            var target = Path.Combine(f.Data, "drip.bin");
+            var ev = Download($"http://127.0.0.1:{port}/drip", target);
+            ev.evParams.Add(1_000_000L);
+            worker.AddEvent(ev, got.Add);
+            RunUntil(world, () => got.Any(d => d.evName == DownloadWorker.UpdateDownload));
+            Assert.Contains("超时", Assert.Single(got, d => d.evName == DownloadWorker.UpdateDownloadFailed).evParam!.ToString());
+            Assert.False(File.Exists(target));
+        }
+        finally
+        {
+            release.SetResult();
+        }
     }
 
     [Fact]

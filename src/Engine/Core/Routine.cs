@@ -64,6 +64,8 @@ public sealed class Routine : IYieldInstruction
     internal bool Realtime;
     internal int SteppedFrame = -1;
     internal readonly Behaviour? Owner;
+    /// <summary>Inside a MoveNext of its own: a stop then disposes the stack only once that step returns.</summary>
+    internal bool Stepping;
 
     internal Routine(Behaviour? owner, IEnumerator body)
     {
@@ -72,6 +74,17 @@ public sealed class Routine : IYieldInstruction
     }
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>A stopped routine's enumerators are disposed, innermost first, so their finally and using blocks run.</summary>
+    internal void DisposeStack()
+    {
+        while (Stack.Count > 0)
+        {
+            var e = Stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Debug.LogException(ex, "routine dispose"); }
+        }
+    }
     public bool KeepWaiting => !IsDone;
     internal bool WaitsEndOfFrame => Waiting is WaitForEndOfFrame;
 }

@@ -463,13 +463,20 @@ public sealed class World
     {
         r.IsDone = true;
         _routines.Remove(r);
+        if (!r.Stepping) r.DisposeStack();
     }
 
     internal void StopRoutines(Behaviour owner)
     {
         if (!owner.HadRoutines) return; // most behaviours never start one: no walk of every routine
         for (int i = _routines.Count - 1; i >= 0; i--)
-            if (_routines[i].Owner == owner) { _routines[i].IsDone = true; _routines.RemoveAt(i); }
+            if (_routines[i].Owner == owner)
+            {
+                var r = _routines[i];
+                r.IsDone = true;
+                _routines.RemoveAt(i);
+                if (!r.Stepping) r.DisposeStack();
+            }
     }
 
     private void RunRoutines(bool endOfFrame)
@@ -513,14 +520,17 @@ public sealed class World
         {
             var top = r.Stack.Peek();
             bool moved;
+            r.Stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                r.Stepping = false;
                 Debug.LogException(e, r.Owner == null ? "routine" : $"routine of {r.Owner.GetType().Name}");
                 StopRoutine(r);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside its own step
+            r.Stepping = false;
+            if (r.IsDone) { r.DisposeStack(); return; } // stopped from inside its own step
             if (!moved) { r.Stack.Pop(); continue; }
             var y = top.Current;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }

@@ -94,9 +94,12 @@ public sealed class EventSystem
         if (released) Release(p, hit.gameObject);
         UpdateHover(p, hit.gameObject);
         if (held && !pressed) Drag(p);
-        if (p.IsScrolling())
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.gameObject, h => h.OnScroll(p));
+        if (p.IsScrolling()) Scroll(p, hit.gameObject);
     }
+
+    // Apart, so the handler's closure is made only on a frame that scrolls.
+    private static void Scroll(PointerEventData p, GameObject? target) =>
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(target, h => h.OnScroll(p));
 
     private void Press(PointerEventData p, GameObject? target)
     {
@@ -192,8 +195,23 @@ public sealed class EventSystem
     {
         var selected = currentSelectedGameObject;
         if (selected != null && !selected.activeInHierarchy) { SetSelectedGameObject(null); selected = null; }
+        if (selected == null)
+        {
+            // Nothing selected: only Tab does anything, and no event data is needed for it.
+            if (sendNavigationEvents && input.KeyDown(UIKey.Tab))
+            {
+                var first = Selectable.NextInTabOrder(null, backwards: input.KeyHeld(UIKey.Shift));
+                if (first != null) SetSelectedGameObject(first.gameObject);
+            }
+            return;
+        }
+        ProcessSelectedKeys(input, selected);
+    }
+
+    private void ProcessSelectedKeys(IUIInputSource input, GameObject selected)
+    {
         var data = new BaseEventData(this);
-        if (selected != null) ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
+        ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
         if (!sendNavigationEvents || data.used) return;
 
         if (input.KeyDown(UIKey.Tab))
@@ -202,7 +220,6 @@ public sealed class EventSystem
             if (next != null) SetSelectedGameObject(next.gameObject);
             return;
         }
-        if (selected == null) return;
         var dir = input.KeyDown(UIKey.Left) ? MoveDirection.Left : input.KeyDown(UIKey.Right) ? MoveDirection.Right
             : input.KeyDown(UIKey.Up) ? MoveDirection.Up : input.KeyDown(UIKey.Down) ? MoveDirection.Down : MoveDirection.None;
         if (dir != MoveDirection.None)

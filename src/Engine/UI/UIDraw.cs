@@ -12,6 +12,10 @@ public static class UIDraw
     private static readonly List<UIDrawBatch> Batches = new();
     private static readonly List<UIDrawBatch> Pool = new();
 
+    /// <summary>True when the last collected frame has an opaque, untextured rectangle over the whole screen
+    /// (a full-screen panel), so nothing behind the UI can be seen.</summary>
+    public static bool CoversScreen { get; private set; }
+
     /// <summary>
     /// The frame's batches, back to front, for every active canvas of World.Current. The returned list and its
     /// batches are reused by the next call.
@@ -24,17 +28,18 @@ public static class UIDraw
         ui.LayoutIfChanged();
         foreach (var b in Batches) { b.Vertices.Clear(); Pool.Add(b); }
         Batches.Clear();
+        CoversScreen = false;
         var canvases = ui.Canvases;
         for (int ci = 0; ci < canvases.Count; ci++)
         {
             var canvas = canvases[ci];
             if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
-            foreach (var g in canvas.Graphics) Emit(canvas, g, screenHeight);
+            foreach (var g in canvas.Graphics) Emit(canvas, g, screenWidth, screenHeight);
         }
         return Batches;
     }
 
-    private static void Emit(Canvas canvas, Graphic g, int screenHeight)
+    private static void Emit(Canvas canvas, Graphic g, int screenWidth, int screenHeight)
     {
         if (!g.isActiveAndEnabled) return;
         var mesh = g.Mesh;
@@ -69,6 +74,7 @@ public static class UIDraw
         bool plain = tint == Color.white && alpha >= 1f;
         bool snap = texture.Kind == UITextureKind.FontAtlas;
         var verts = mesh.Vertices;
+        int first = batch.Vertices.Count;
         foreach (var index in mesh.Indices)
         {
             var v = verts[index];
@@ -85,6 +91,29 @@ public static class UIDraw
             }
             batch.Vertices.Add(new UIVertex(p, col, new Vector2(v.uv0.X, 1f - v.uv0.Y)));
         }
+        if (!CoversScreen && clip == null && texture.Kind == UITextureKind.White && verts.Count == 4 && mesh.Indices.Count == 6)
+            CoversScreen = IsOpaqueScreenQuad(batch.Vertices, first, screenWidth, screenHeight);
+    }
+
+    /// <summary>Six vertices of one axis-aligned opaque rectangle that reaches every screen edge.</summary>
+    private static bool IsOpaqueScreenQuad(List<UIVertex> vertices, int first, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = first; i < first + 6; i++)
+        {
+            var v = vertices[i];
+            if (v.Color.a != 255) return false;
+            x0 = MathF.Min(x0, v.Position.X); x1 = MathF.Max(x1, v.Position.X);
+            y0 = MathF.Min(y0, v.Position.Y); y1 = MathF.Max(y1, v.Position.Y);
+        }
+        if (x0 > 0f || y0 > 0f || x1 < width || y1 < height) return false;
+        // Every corner on the bounding box's corners: not turned or sheared.
+        for (int i = first; i < first + 6; i++)
+        {
+            var p = vertices[i].Position;
+            if ((p.X != x0 && p.X != x1) || (p.Y != y0 && p.Y != y1)) return false;
+        }
+        return true;
     }
 
     private static UIDrawBatch Rent()

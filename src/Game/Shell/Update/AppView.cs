@@ -60,6 +60,7 @@ public class AppView : View
         OpeningAnimation();
         Screen.ShowWindow(false);
         Screen.OnConfirm = OnClickUpdate;
+        Screen.OnOffline = OnClickOffline;
         Screen.WireButton();
         Screen.SetWindowText("计算更新大小中。");
         RegisterMessage(this, MessageList);
@@ -97,6 +98,7 @@ public class AppView : View
             case NotiConst.UPDATE_SHOW_WINDOW:
                 retry = false;
                 Screen.SetButtonText("确定");
+                Screen.ShowOffline(false);
                 Screen.ShowWindow(true);
                 UpdateMessage(Text(body));
                 break;
@@ -108,8 +110,11 @@ public class AppView : View
                 retry = true;
                 canUpdate = false;
                 UpdateMessage(Text(body));
-                Screen.SetWindowText(Text(body) + "\n点击按钮重试");
+                // With a complete installed set the player may also play on without the update.
+                bool offline = facade.GetManager<GameManager>(ManagerName.Game)?.CanPlayOffline ?? false;
+                Screen.SetWindowText(Text(body) + (offline ? "\n点击重试,或以当前版本进入游戏" : "\n点击按钮重试"));
                 Screen.SetButtonText("重试");
+                Screen.ShowOffline(offline);
                 Screen.ShowWindow(true);
                 break;
             case NotiConst.UPDATE_END:
@@ -130,6 +135,7 @@ public class AppView : View
         if (retry)
         {
             retry = false;
+            Screen.ShowOffline(false);
             Screen.ShowWindow(false);
             Screen.SetWindowText("计算更新大小中。");
             facade.GetManager<GameManager>(ManagerName.Game)?.CheckExtractResource();
@@ -138,6 +144,17 @@ public class AppView : View
         if (!canUpdate) return;
         GameManager.waitUpdate = false;
         Screen.ShowWindow(false);
+    }
+
+    public void OnClickOffline()
+    {
+        if (!retry) return;
+        var game = facade.GetManager<GameManager>(ManagerName.Game);
+        if (game is not { CanPlayOffline: true }) return;
+        retry = false;
+        Screen.ShowOffline(false);
+        Screen.ShowWindow(false);
+        game.PlayOffline();
     }
 
     public void UpdateEnd()

@@ -28,6 +28,42 @@ public static class FileList
         return list;
     }
 
+    /// <summary>The most entries a list may have (a client checks and fetches every one of them).</summary>
+    public const int MaxEntries = 20000;
+
+    // Names the client itself writes in the data directory; a listed file must never land on one of them.
+    private static readonly string[] ReservedTop = ["files.txt", "version.txt", "temp_version.txt", "temp_files.txt"];
+    private static readonly string[] ReservedFirst = [UpdateStaging.FolderName, DataMarker.FileName];
+    private static readonly string[] ReservedSuffixes = [UpdateStaging.PartSuffix, ".tmp"];
+
+    /// <summary>Whether a listed path would collide with the client's own files (lists, journal, marker, temporaries).</summary>
+    public static bool IsReserved(string path)
+    {
+        var segments = path.Split('/');
+        if (segments.Length == 1 && ReservedTop.Any(n => string.Equals(n, path, StringComparison.OrdinalIgnoreCase))) return true;
+        if (ReservedFirst.Any(n => string.Equals(n, segments[0], StringComparison.OrdinalIgnoreCase))) return true;
+        return segments.Any(s => ReservedSuffixes.Any(x => s.EndsWith(x, StringComparison.OrdinalIgnoreCase)));
+    }
+
+    /// <summary>
+    /// Refuse a list the client cannot install safely: too many entries, a reserved name, a path listed twice,
+    /// or a path that is both a file and a folder.
+    /// </summary>
+    public static void Check(List<FileEntry> entries)
+    {
+        if (entries.Count > MaxEntries) throw new UpdateException("文件列表过长", $"{entries.Count} entries, at most {MaxEntries}");
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in entries)
+        {
+            if (IsReserved(e.Path)) throw new UpdateException($"文件列表含有保留的文件名: \"{Shorten(e.Path)}\"");
+            if (!files.Add(e.Path)) throw new UpdateException($"文件列表含有重复的文件: \"{Shorten(e.Path)}\"");
+            for (int cut = e.Path.IndexOf('/'); cut > 0; cut = e.Path.IndexOf('/', cut + 1)) folders.Add(e.Path[..cut]);
+        }
+        foreach (var e in entries)
+            if (folders.Contains(e.Path)) throw new UpdateException($"文件列表中的路径既是文件又是文件夹: \"{Shorten(e.Path)}\"");
+    }
+
     public static string Format(IEnumerable<FileEntry> entries)
     {
         var sb = new StringBuilder();

@@ -59,11 +59,13 @@ public class GameManager : Manager
     // The files are final now: the resource manager reads the bundle manifest before anything loads a bundle.
     private void LoadManifest() => ResManager?.Initialize();
 
-    public void BeginDownload(string url, string file)
+    /// <summary>Queue a transfer of at most limit bytes (the size the player confirmed).</summary>
+    public void BeginDownload(string url, string file, long limit)
     {
         var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
         ev.evParams.Add(url);
         ev.evParams.Add(file);
+        ev.evParams.Add(limit);
         var worker = ThreadManager;
         if (worker == null)
         {
@@ -76,6 +78,12 @@ public class GameManager : Manager
     }
 
     public void OnThreadCompleted(NotiData data) => _flow?.OnThreadCompleted(data);
+
+    /// <summary>The update failed but a complete installed set is there to play on with.</summary>
+    public bool CanPlayOffline => _flow?.CanPlayOffline ?? false;
+
+    /// <summary>Start with the installed set after a failed update.</summary>
+    public void PlayOffline() => _flow?.PlayOffline();
 
     public bool IsDownOK(string file) => _flow?.IsDownOK(file) ?? false;
 

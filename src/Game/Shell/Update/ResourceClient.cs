@@ -44,33 +44,77 @@ public sealed class ResourceClient : IDisposable
         return req;
     }
 
-    public async Task<byte[]> GetBytesAsync(string url, CancellationToken ct = default)
+    /// <summary>The most bytes of a small text (version, list, signature).</summary>
+    public const int SmallTextLimit = 4 * 1024 * 1024;
+
+    /// <summary>How long one small request may take in all, the body included.</summary>
+    public static TimeSpan SmallRequestDeadline { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>A whole body of at most limit bytes, within the small-request deadline.</summary>
+    public async Task<byte[]> GetBytesAsync(string url, int limit = SmallTextLimit, CancellationToken ct = default)
     {
-        using var req = Request(HttpMethod.Get, url);
-        using var res = await Send(req, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
-        return await res.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(SmallRequestDeadline);
+        try
+        {
+            using var req = Request(HttpMethod.Get, url);
+            using var res = await Send(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            if (res.Content.Headers.ContentLength > limit) throw TooLarge(url, limit);
+            await using var body = await res.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            while (true)
+            {
+                int n = await body.ReadAsync(chunk, deadline.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (buffer.Length + n > limit) throw TooLarge(url, limit);
+                buffer.Write(chunk, 0, n);
+            }
+            return buffer.ToArray();
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new UpdateException("连接资源服务器超时", url, e);
+        }
+        catch (IOException e)
+        {
+            throw new UpdateException("无法连接资源服务器", url + ": " + e.Message, e);
+        }
     }
 
-    public async Task<long> HeadLengthAsync(string url, CancellationToken ct = default)
+    private static UpdateException TooLarge(string url, int limit) =>
+        new("服务器文件过大", $"more than {limit} bytes: {url}");
+
+    /// <summary>The size HEAD reports, or null when it gives none.</summary>
+    public async Task<long?> HeadLengthAsync(string url, CancellationToken ct = default)
     {
-        using var req = Request(HttpMethod.Head, url);
-        using var res = await Send(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        return res.Content.Headers.ContentLength ?? 0;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(SmallRequestDeadline);
+        try
+        {
+            using var req = Request(HttpMethod.Head, url);
+            using var res = await Send(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            return res.Content.Headers.ContentLength;
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new UpdateException("连接资源服务器超时", url, e);
+        }
     }
 
-    /// <summary>Send and fail with a readable message on a network error or a non-success status.</summary>
+    /// <summary>Send and fail with a short message (the detail goes to the log) on a network error or a non-success status.</summary>
     public async Task<HttpResponseMessage> Send(HttpRequestMessage req, HttpCompletionOption option, CancellationToken ct)
     {
         HttpResponseMessage res;
         try { res = await _http.SendAsync(req, option, ct).ConfigureAwait(false); }
-        catch (HttpRequestException e) { throw new UpdateException("无法连接资源服务器: " + e.Message, e); }
-        catch (TaskCanceledException e) when (!ct.IsCancellationRequested) { throw new UpdateException("连接资源服务器超时", e); }
+        catch (HttpRequestException e) { throw new UpdateException("无法连接资源服务器", $"{req.RequestUri}: {e.Message}", e); }
+        catch (TaskCanceledException e) when (!ct.IsCancellationRequested) { throw new UpdateException("连接资源服务器超时", req.RequestUri?.ToString(), e); }
         if (res.IsSuccessStatusCode) return res;
         var status = (int)res.StatusCode;
         res.Dispose();
         throw new UpdateException(res.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden
             ? $"资源服务器拒绝了访问凭据(HTTP {status})"
-            : $"资源服务器错误(HTTP {status}): {req.RequestUri?.AbsolutePath}");
+            : $"资源服务器错误(HTTP {status})", req.RequestUri?.ToString());
     }
 
     /// <summary>The address of a listed file: each path segment escaped.</summary>

@@ -28,15 +28,22 @@ public sealed class UpdateFlow
 
     private readonly UpdateSettings _s;
     private readonly Action<string, object?> _send;
-    private readonly Action<string, string> _beginDownload;
+    private readonly Action<string, string, long> _beginDownload;
     private readonly UpdateStaging _staging;
-    private readonly List<string> downloadFiles = new();
+    private readonly HashSet<string> downloadFiles = new();
     private readonly object _downLock = new();
     private readonly Dictionary<string, string> _downloadErrors = new();
     private string message = "";
     private int counter;
 
-    public UpdateFlow(UpdateSettings settings, Action<string, object?> send, Action<string, string> beginDownload)
+    /// <summary>Size requests to the server at once.</summary>
+    public const int HeadConcurrency = 8;
+
+    /// <summary>The longest version.txt and signature the client reads.</summary>
+    public const int VersionTextLimit = 4096;
+
+    /// <param name="beginDownload">Starts a transfer: address, local path, the most bytes it may have.</param>
+    public UpdateFlow(UpdateSettings settings, Action<string, object?> send, Action<string, string, long> beginDownload)
     {
         _s = settings;
         _send = send;
@@ -56,6 +63,9 @@ public sealed class UpdateFlow
     public string? Failure { get; private set; }
     public bool Running { get; private set; }
 
+    /// <summary>After a failure: a complete installed set is there, so the player may play on with it.</summary>
+    public bool CanPlayOffline { get; private set; }
+
     /// <summary>Number of transfers started (tests read it).</summary>
     public int DownloadsStarted { get; private set; }
 
@@ -67,29 +77,48 @@ public sealed class UpdateFlow
     {
         Failure = null;
         Finished = false;
+        CanPlayOffline = false;
         Running = true;
         return Guarded(Chain());
     }
 
     private IEnumerator Chain()
     {
-        _staging.Resume();
-        bool installed = Directory.Exists(_s.DataDir) && Directory.Exists(DataPath("lua"))
-            && File.Exists(DataPath("files.txt")) && File.Exists(DataPath("version.txt"));
-        yield return installed ? OnCompareResource() : OnExtractResource();
+        if (_staging.Resume() is { } rolledBack)
+        {
+            Send(UpdateMessage, rolledBack);
+            yield return null;
+        }
+        yield return IsInstalled() ? OnCompareResource() : OnExtractResource();
         yield return OnUpdateResource();
+    }
+
+    private bool IsInstalled() => Directory.Exists(_s.DataDir) && Directory.Exists(DataPath("lua"))
+        && File.Exists(DataPath("files.txt")) && File.Exists(DataPath("version.txt"));
+
+    /// <summary>Start the scripts with the installed set after a failed update (the player chose to play on).</summary>
+    public bool PlayOffline()
+    {
+        if (!CanPlayOffline || Running) return false;
+        CanPlayOffline = false;
+        Debug.LogWarning("playing on with the installed version, without the update");
+        OnResourceInited();
+        return true;
     }
 
     // ---- first launch ----------------------------------------------------------------------------
 
     private IEnumerator OnExtractResource()
     {
-        if (Directory.Exists(_s.DataDir))
+        if (Directory.Exists(_s.DataDir) && Directory.EnumerateFileSystemEntries(_s.DataDir).Any())
         {
-            if (!LooksLikeDataDir(_s.DataDir)) throw new UpdateException($"数据目录不是空目录,也不是游戏的数据目录: {_s.DataDir}");
-            Directory.Delete(_s.DataDir, true);
+            if (!DataMarker.IsOurs(_s.DataDir))
+                throw new UpdateException("数据目录中有不属于游戏的文件,无法安装",
+                    $"the data directory {_s.DataDir} is not empty and has no {DataMarker.FileName}: nothing in it is deleted");
+            RemoveInstalled();
         }
         Directory.CreateDirectory(_s.DataDir);
+        DataMarker.Write(_s.DataDir);
         message = "正在首次启动中(首次启动需较长时间,请耐心等候)";
         counter = 0;
         Send(UpdateMessage, message);
@@ -98,6 +127,7 @@ public sealed class UpdateFlow
         var listText = ReadPackage("files.txt");
         yield return null;
         var entries = FileList.Parse(listText);
+        FileList.Check(entries);
         int n = entries.Count;
         Send(UpdateProgressMax, n);
         foreach (var e in entries)
@@ -141,6 +171,7 @@ public sealed class UpdateFlow
         UpdateStaging.WriteReplace(DataPath("temp_files.txt"), packageText);
         yield return null;
         var package = FileList.Parse(packageText);
+        FileList.Check(package);
         var installed = FileList.Parse(File.ReadAllText(DataPath("files.txt"))).Select(e => e.Line).ToHashSet();
         int n = package.Count;
         Send(UpdateProgressMax, n);
@@ -183,7 +214,7 @@ public sealed class UpdateFlow
 
         if (_s.Credentials == null) throw new UpdateException("未配置资源服务器密码(ResourcePassword)");
         using var client = new ResourceClient(_s);
-        var versionTask = client.GetBytesAsync(ResourceClient.WithStamp(_s.WebUrl + "version.txt"));
+        var versionTask = client.GetBytesAsync(ResourceClient.WithStamp(_s.WebUrl + "version.txt"), VersionTextLimit);
         yield return Wait(versionTask);
         var remote = UpdateVersion.Checked(Encoding.UTF8.GetString(Result(versionTask)), "服务器");
         UpdateStaging.WriteReplace(DataPath("temp_version.txt"), remote);
@@ -207,13 +238,15 @@ public sealed class UpdateFlow
         Debug.Log("[Info] " + versionUrl);
 
         var listTask = client.GetBytesAsync(ResourceClient.WithStamp(versionUrl + "files.txt"));
-        var sigTask = client.GetBytesAsync(ResourceClient.WithStamp(versionUrl + "files.txt" + ListSignature.Suffix));
+        var sigTask = client.GetBytesAsync(ResourceClient.WithStamp(versionUrl + "files.txt" + ListSignature.Suffix), VersionTextLimit);
         yield return Wait(listTask);
         yield return Wait(sigTask);
         var listBytes = Result(listTask);
-        ListSignature.Verify(listBytes, Encoding.ASCII.GetString(Result(sigTask)), _s.ResourcePublicKey);
+        // The list and the version are signed together: an old list under a newer number is refused.
+        ListSignature.Verify(listBytes, Encoding.ASCII.GetString(Result(sigTask)), _s.ResourcePublicKey, remote);
         var listText = Encoding.UTF8.GetString(listBytes);
         var entries = FileList.Parse(listText);
+        FileList.Check(entries);
         // Every path is checked before any of them touches the disk.
         foreach (var e in entries) { SafePath.Resolve(_s.DataDir, e.Path); _staging.StagedPath(e.Path); }
         yield return null;
@@ -238,14 +271,51 @@ public sealed class UpdateFlow
         Send(UpdateShowWindow, message);
         Send(UpdateProgress, 0);
         Send(UpdateProgressMax, c);
+        // Sizes come from HEAD, a few at a time; each file may later have no more bytes than its size here.
+        var sizes = new long?[c];
+        int asked = 0;
+        using var stopHeads = new CancellationTokenSource();
+        using var gate = new SemaphoreSlim(HeadConcurrency);
+        var heads = Task.WhenAll(fetch.Select(async (e, i) =>
+        {
+            await gate.WaitAsync(stopHeads.Token).ConfigureAwait(false);
+            try { sizes[i] = await client.HeadLengthAsync(ResourceClient.WithStamp(ResourceClient.FileUrl(versionUrl, e.Path)), stopHeads.Token).ConfigureAwait(false); }
+            finally
+            {
+                gate.Release();
+                Interlocked.Increment(ref asked);
+            }
+        }));
+        try
+        {
+            while (!heads.IsCompleted)
+            {
+                Send(UpdateProgress, Volatile.Read(ref asked));
+                yield return null;
+            }
+        }
+        finally
+        {
+            // Left early (stopped): the requests still out end now.
+            if (!heads.IsCompleted) stopHeads.Cancel();
+        }
+        if (!heads.IsCompletedSuccessfully)
+        {
+            var error = heads.Exception?.InnerException;
+            Debug.LogWarning("Error While Getting Length: " + (error == null ? "cancelled" : UpdateException.DetailOf(error)));
+            throw error as UpdateException ?? new UpdateException("无法获取更新文件大小", error?.Message, error);
+        }
         long total = 0;
+        var sizeOf = new Dictionary<string, long>(StringComparer.Ordinal);
         for (int i = 0; i < c; i++)
         {
-            Send(UpdateProgress, i);
-            var head = client.HeadLengthAsync(ResourceClient.WithStamp(ResourceClient.FileUrl(versionUrl, fetch[i].Path)));
-            yield return Wait(head);
-            if (head.IsCompletedSuccessfully) total += head.Result;
-            else Debug.LogWarning("Error While Getting Length: " + (head.Exception is { } error ? ErrorText(error) : "cancelled"));
+            if (sizes[i] is not { } size || size < 0)
+            {
+                Debug.LogWarning("Error While Getting Length: no length for " + fetch[i].Path);
+                throw new UpdateException("无法获取更新文件大小", fetch[i].Path);
+            }
+            sizeOf[fetch[i].Path] = size;
+            total += size;
         }
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Info] 更新文件总大小:{0:N2}MB", total / MiB));
         waitUpdate = true;
@@ -253,7 +323,7 @@ public sealed class UpdateFlow
         Send(UpdateProgress, c);
         while (waitUpdate) yield return null;
 
-        yield return Download(fetch, versionUrl, message);
+        yield return Download(fetch, versionUrl, message, sizeOf);
         for (int pass = 1; ; pass++)
         {
             var failed = new List<FileEntry>();
@@ -264,11 +334,17 @@ public sealed class UpdateFlow
             Debug.Log($"[Info] 有{failed.Count}个资源需要重新下载");
             Send(UpdateProgressMax, failed.Count);
             Send(UpdateProgress, 0);
-            yield return Download(failed, versionUrl, message);
+            yield return Download(failed, versionUrl, message, sizeOf);
         }
 
         _staging.MarkReady(FileList.Format(entries), remote);
-        _staging.Commit();
+        try { _staging.Commit(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("the update could not be installed, rolling it back: " + e.Message);
+            _staging.Rollback();
+            throw new UpdateException("更新安装失败,已恢复到上一版本", e.Message, e);
+        }
         File.Delete(DataPath("temp_version.txt"));
         yield return null;
         if (firstUpdate)
@@ -280,7 +356,7 @@ public sealed class UpdateFlow
         OnResourceInited();
     }
 
-    private IEnumerator Download(List<FileEntry> files, string versionUrl, string text)
+    private IEnumerator Download(List<FileEntry> files, string versionUrl, string text, Dictionary<string, long> sizes)
     {
         int c = files.Count;
         for (int i = 0; i < c; i++)
@@ -288,7 +364,9 @@ public sealed class UpdateFlow
             Send(UpdateExtract, $"({i}/{c})");
             Send(UpdateProgress, i);
             var part = _staging.PartPath(files[i].Path);
-            BeginDownload(ResourceClient.WithStamp(ResourceClient.FileUrl(versionUrl, files[i].Path)), part);
+            // A file whose size HEAD gave is installed only from a body of at most that size.
+            long limit = sizes.TryGetValue(files[i].Path, out var size) ? size : 0;
+            BeginDownload(ResourceClient.WithStamp(ResourceClient.FileUrl(versionUrl, files[i].Path)), part, limit);
             while (!IsDownOK(part)) yield return null;
         }
         Send(UpdateExtract, Counter(c, c, text));
@@ -322,11 +400,15 @@ public sealed class UpdateFlow
 
     // ---- downloads -------------------------------------------------------------------------------
 
-    public void BeginDownload(string url, string file)
+    public void BeginDownload(string url, string file, long limit)
     {
-        lock (_downLock) _downloadErrors.Remove(file);
+        lock (_downLock)
+        {
+            _downloadErrors.Remove(file);
+            downloadFiles.Remove(file);
+        }
         DownloadsStarted++;
-        _beginDownload(url, file);
+        _beginDownload(url, file, limit);
     }
 
     /// <summary>Completion reports of the download worker (delivered on the main thread).</summary>
@@ -366,10 +448,17 @@ public sealed class UpdateFlow
     private void Fail(Exception e)
     {
         Running = false;
-        var text = e is UpdateException ? e.Message : ErrorText(e);
-        if (e is UpdateException) Debug.LogError("update failed: " + text);
+        // The player gets a short text; addresses, local paths and the system's own words go to the log.
+        var text = e switch
+        {
+            UpdateException => e.Message,
+            IOException or UnauthorizedAccessException => "读写数据目录失败",
+            _ => "更新出错",
+        };
+        if (e is UpdateException) Debug.LogError($"update failed: {text} ({UpdateException.DetailOf(e)})");
         else Debug.LogException(e, "update");
         Failure = text;
+        CanPlayOffline = IsInstalled() && !_staging.IsReady;
         OnUpdateFailed(text);
         Send(UpdateRetry, "更新失败!>" + text);
     }
@@ -399,11 +488,37 @@ public sealed class UpdateFlow
         UpdateStaging.CopyReplace(source, SafePath.Resolve(_s.DataDir, relative));
     }
 
-    // The first launch wipes the data directory; a DataDir setting pointing at some other folder must not cost its files.
+    // What the first extraction may remove from a folder its marker proves is the game's: its lists, its
+    // journal, its script folder and every file its installed list names; anything else stays.
     private static readonly string[] OwnNames = ["files.txt", "version.txt", "temp_version.txt", "temp_files.txt", "lua", UpdateStaging.FolderName];
 
-    private static bool LooksLikeDataDir(string dir) =>
-        !Directory.EnumerateFileSystemEntries(dir).Any() || OwnNames.Any(n => Path.Exists(Path.Combine(dir, n)));
+    private void RemoveInstalled()
+    {
+        var listed = new List<string>();
+        try
+        {
+            if (File.Exists(DataPath("files.txt")))
+                foreach (var e in FileList.Parse(File.ReadAllText(DataPath("files.txt"))))
+                    if (SafePath.TryResolve(_s.DataDir, e.Path) is { } path && !FileList.IsReserved(e.Path)) listed.Add(path);
+        }
+        catch (UpdateException e) { Debug.LogWarning("the installed list is unreadable, only the game's own folders go: " + e.Message); }
+        foreach (var path in listed)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            // Folders the listed files leave empty go too.
+            for (var dir = Path.GetDirectoryName(path); dir != null && SafePath.IsInside(_s.DataDir, dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (!Directory.Exists(dir) || Directory.EnumerateFileSystemEntries(dir).Any()) break;
+                Directory.Delete(dir);
+            }
+        }
+        foreach (var name in OwnNames)
+        {
+            var path = DataPath(name);
+            if (File.Exists(path)) File.Delete(path);
+            else if (Directory.Exists(path)) Directory.Delete(path, true);
+        }
+    }
 
     private static IEnumerator Wait(Task t)
     {
@@ -418,30 +533,50 @@ public sealed class UpdateFlow
         return e.Message;
     }
 
-    /// <summary>Step nested routines by hand so any failure in them ends the chain with a message and a retry.</summary>
+    /// <summary>
+    /// Step nested routines by hand so any failure in them ends the chain with a message and a retry. Stopped
+    /// from outside (its enumerator disposed) it releases the nested routines' clients and files as well, and
+    /// the chain no longer counts as running, so a retry can start it again.
+    /// </summary>
     private IEnumerator Guarded(IEnumerator body)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(body);
+        try
+        {
+            while (stack.Count > 0)
+            {
+                bool more;
+                object? current = null;
+                try
+                {
+                    more = stack.Peek().MoveNext();
+                    if (more) current = stack.Peek().Current;
+                }
+                catch (Exception e)
+                {
+                    Unwind(stack);
+                    Fail(e);
+                    yield break;
+                }
+                if (!more) { stack.Pop(); continue; }
+                if (current is IEnumerator nested) { stack.Push(nested); continue; }
+                yield return current;
+            }
+        }
+        finally
+        {
+            Unwind(stack);
+            Running = false;
+        }
+    }
+
+    private static void Unwind(Stack<IEnumerator> stack)
+    {
         while (stack.Count > 0)
         {
-            bool more;
-            object? current = null;
-            try
-            {
-                more = stack.Peek().MoveNext();
-                if (more) current = stack.Peek().Current;
-            }
-            catch (Exception e)
-            {
-                // Unwind the nested routines so their clients and files are released.
-                foreach (var routine in stack) (routine as IDisposable)?.Dispose();
-                Fail(e);
-                yield break;
-            }
-            if (!more) { stack.Pop(); continue; }
-            if (current is IEnumerator nested) { stack.Push(nested); continue; }
-            yield return current;
+            try { (stack.Pop() as IDisposable)?.Dispose(); }
+            catch (Exception e) { Debug.LogWarning("update: releasing a step failed: " + e.Message); }
         }
     }
 }

@@ -30,9 +30,11 @@ public class UpdateScreen
     public string ButtonText { get; private set; } = "确定";
     public float StartAlpha { get; private set; }
     public Action? OnConfirm { get; set; }
+    public Action? OnOffline { get; set; }
 
     public bool BarShown => Child("bar")?.activeSelf ?? false;
     public bool WindowShown => Child("window")?.activeSelf ?? false;
+    public bool OfflineShown => Child("window/btn_offline")?.activeSelf ?? false;
 
     public GameObject? Child(string path) => _root.transform.Find(path)?.gameObject;
 
@@ -56,12 +58,26 @@ public class UpdateScreen
     /// <summary>The confirm button was pressed.</summary>
     public void Confirm() => OnConfirm?.Invoke();
 
+    /// <summary>The button that plays on with the installed version was pressed.</summary>
+    public void Offline() => OnOffline?.Invoke();
+
+    /// <summary>Shows the button that plays on with the installed version beside the confirm button, or hides it.</summary>
+    public void ShowOffline(bool shown)
+    {
+        Child("window/btn_offline")?.SetActive(shown);
+        if (Child("window/btn_sure") is { } sure && UIRuntime.RectOf(sure) is { } rect)
+            rect.anchoredPosition = new Vector2(shown ? -125 : 0, rect.anchoredPosition.Y);
+    }
+
     /// <summary>Every earlier click listener goes; the button confirms.</summary>
     public void WireButton()
     {
         if (Child("window/btn_sure")?.GetComponent<Button>() is not { } button) return;
         button.onClick.RemoveAllListeners();
         button.onClick.AddListener(Confirm);
+        if (Child("window/btn_offline")?.GetComponent<Button>() is not { } offline) return;
+        offline.onClick.RemoveAllListeners();
+        offline.onClick.AddListener(Offline);
     }
 
     private void SetText(string path, string text)

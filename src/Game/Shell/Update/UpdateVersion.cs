@@ -3,25 +3,40 @@ using System.Text.RegularExpressions;
 
 namespace Quellbase;
 
-/// <summary>A failure of the update that the update view shows to the player (with a retry).</summary>
-public sealed class UpdateException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>
+/// A failure of the update that the update view shows to the player (with a retry): a short message for the
+/// player, and the detail (addresses, local paths, the system's own text) for the log only.
+/// </summary>
+public sealed class UpdateException : Exception
+{
+    public UpdateException(string message, Exception? inner = null) : base(message, inner) => Detail = inner?.Message;
+    public UpdateException(string message, string? detail, Exception? inner = null) : base(message, inner) => Detail = detail;
+
+    public string? Detail { get; }
+
+    /// <summary>What the log gets: the detail of an update failure, the message of anything else.</summary>
+    public static string DetailOf(Exception e) => e is UpdateException u ? u.Detail ?? u.Message : e.GetType().Name + ": " + e.Message;
+}
 
 /// <summary>Version texts of "version.txt": digits and dots, then an optional "_" and a free suffix.</summary>
 public static partial class UpdateVersion
 {
+    /// <summary>The longest version text accepted (it becomes a folder name and a part of an address).</summary>
+    public const int MaxLength = 64;
+
     [GeneratedRegex(@"^[0-9]+(\.[0-9]+)*(_[A-Za-z0-9.\-]*)?$")]
     private static partial Regex Pattern();
 
     /// <summary>The text without surrounding blanks and newlines (the file is read whole).</summary>
     public static string Clean(string text) => text.Trim();
 
-    public static bool IsValid(string text) => Pattern().IsMatch(Clean(text));
+    public static bool IsValid(string text) => Clean(text) is { Length: <= MaxLength } c && Pattern().IsMatch(c);
 
     /// <summary>The checked text; a text that is not a version fails the update before it reaches a URL or folder.</summary>
     public static string Checked(string text, string what)
     {
         var clean = Clean(text);
-        if (!Pattern().IsMatch(clean)) throw new UpdateException($"{what}版本号无效: \"{Shorten(clean)}\"");
+        if (clean.Length > MaxLength || !Pattern().IsMatch(clean)) throw new UpdateException($"{what}版本号无效", $"version text \"{Shorten(clean)}\"");
         return clean;
     }
 
