@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>
@@ -21,15 +23,22 @@ public sealed class Material
         _floats[AlphaName] = 1f;
     }
 
+    /// <summary>A material drawn with a named shader (UI effects pick theirs this way).</summary>
+    public Material(Shader shader) : this(shader.name) => this.shader = shader;
+
     /// <summary>A copy with its own channels (renderers clone their shared material on first write).</summary>
     public Material(Material source)
     {
         name = source.name;
+        shader = source.shader;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._floats) _floats[k] = v;
     }
 
     public string name { get; set; }
+
+    /// <summary>The shader it is drawn with; none for the renderer's default.</summary>
+    public Shader? shader { get; set; }
 
     public Color color { get => GetColor(ColorName); set => SetColor(ColorName, value); }
 

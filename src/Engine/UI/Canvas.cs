@@ -19,6 +19,8 @@ public sealed class Canvas : MonoBehaviour
     public int sortingOrder;
     /// <summary>Pixels per unit of sprites at scale 1.</summary>
     public float referencePixelsPerUnit = 100f;
+    /// <summary>Channels beyond position, colour and uv0 handed to the shaders of effects (an outline needs them).</summary>
+    public AdditionalCanvasShaderChannels additionalShaderChannels;
 
     public float scaleFactor
     {

@@ -36,6 +36,11 @@ public abstract class Graphic : MonoBehaviour
 
     public virtual UITexture mainTexture => UITexture.White;
 
+    private Material? _material;
+
+    /// <summary>The material drawn with; none for the default UI drawing. Effects set one with their shader.</summary>
+    public Material? material { get => _material; set { _material = value; SetVerticesDirty(); } }
+
     public RectTransform rectTransform => UIRuntime.RectOf(gameObject);
 
     public Canvas? canvas => rectTransform.canvas;

@@ -26,7 +26,7 @@ public static class UIDraw
         var size = new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
         ui.ScreenSize = size;
         ui.LayoutIfChanged();
-        foreach (var b in Batches) { b.Vertices.Clear(); Pool.Add(b); }
+        foreach (var b in Batches) { b.Vertices.Clear(); b.Extra.Clear(); Pool.Add(b); }
         Batches.Clear();
         CoversScreen = false;
         var canvases = ui.Canvases;
@@ -57,12 +57,14 @@ public static class UIDraw
             clip = new RectInt(x0, y0, x1 - x0, y1 - y0);
         }
         var texture = g.mainTexture;
+        var shader = g.material?.shader;
         var batch = Batches.Count > 0 ? Batches[^1] : null;
-        if (batch == null || batch.Texture != texture || batch.Clip != clip)
+        if (batch == null || batch.Texture != texture || batch.Clip != clip || batch.Shader != shader)
         {
             batch = Rent();
             batch.Texture = texture;
             batch.Clip = clip;
+            batch.Shader = shader;
             Batches.Add(batch);
         }
         // Local → canvas → screen pixels (y up) → screen pixels with y down, as one matrix per graphic.
@@ -74,6 +76,8 @@ public static class UIDraw
         bool plain = tint == Color.white && alpha >= 1f;
         bool snap = texture.Kind == UITextureKind.FontAtlas;
         var verts = mesh.Vertices;
+        var channels = shader == null ? AdditionalCanvasShaderChannels.None : canvas.additionalShaderChannels;
+        float pixelScale = shader == null ? 0 : new Vector2(m.M11, m.M12).Length();
         int first = batch.Vertices.Count;
         foreach (var index in mesh.Indices)
         {
@@ -90,6 +94,7 @@ public static class UIDraw
                 col = f;
             }
             batch.Vertices.Add(new UIVertex(p, col, new Vector2(v.uv0.X, 1f - v.uv0.Y)));
+            if (shader != null) batch.Extra.Add(ExtraOf(v, channels, pixelScale));
         }
         if (!CoversScreen && clip == null && texture.Kind == UITextureKind.White && verts.Count == 4 && mesh.Indices.Count == 6)
             CoversScreen = IsOpaqueScreenQuad(batch.Vertices, first, screenWidth, screenHeight);
@@ -115,6 +120,15 @@ public static class UIDraw
         }
         return true;
     }
+
+    private static UIVertexExtra ExtraOf(in MeshVertex v, AdditionalCanvasShaderChannels channels, float pixelScale) => new()
+    {
+        UV1 = (channels & AdditionalCanvasShaderChannels.TexCoord1) != 0 ? v.uv1 : Vector2.Zero,
+        UV2 = (channels & AdditionalCanvasShaderChannels.TexCoord2) != 0 ? v.uv2 : Vector2.Zero,
+        UV3 = (channels & AdditionalCanvasShaderChannels.TexCoord3) != 0 ? v.uv3 : Vector2.Zero,
+        Tangent = (channels & AdditionalCanvasShaderChannels.Tangent) != 0 ? v.tangent : Vector4.Zero,
+        Normal = (channels & AdditionalCanvasShaderChannels.Normal) != 0 ? v.normal * pixelScale : Vector3.Zero,
+    };
 
     private static UIDrawBatch Rent()
     {

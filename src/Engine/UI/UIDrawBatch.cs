@@ -20,4 +20,8 @@ public sealed class UIDrawBatch
     public List<UIVertex> Vertices = new();
     /// <summary>Scissor rectangle in screen pixels (origin top-left), or none.</summary>
     public RectInt? Clip;
+    /// <summary>The shader of the batch's material; none for the default UI drawing.</summary>
+    public Shader? Shader;
+    /// <summary>One entry per vertex when the shader is not the default, else empty.</summary>
+    public List<UIVertexExtra> Extra = new();
 }
