@@ -48,7 +48,7 @@ public unsafe class LuaBenchmarks
         }
     }
 
-    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(BoundCall), nameof(CSharpToLua), nameof(DoStringChunk), nameof(RawPcall), nameof(HandleThreeArgs)])]
+    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(BoundCall), nameof(CSharpToLua), nameof(DoStringChunk), nameof(RawPcall), nameof(HandleThreeArgs), nameof(BattleNotice)])]
     public void SetupLuaJit()
     {
         _state = new LuaState(new LuaFileUtils());
@@ -64,6 +64,8 @@ public unsafe class LuaBenchmarks
         _notice = _state.GetFunction("notice");
         RawGetField(l, LUA_GLOBALSINDEX, "notice");
         _noticeRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        var state = _state;
+        APP.GameCallLua.StateSource = () => state;
     }
 
     [GlobalSetup(Target = nameof(NLuaBoundCall))]
@@ -114,6 +116,10 @@ public unsafe class LuaBenchmarks
 
     [Benchmark(Description = "C#→Lua handle (number, bool, string)")]
     public void HandleThreeArgs() => _notice!.Run(12.5, true, "battle_hp_changed");
+
+    /// <summary>What the chunk below does, as the battle sends it now: a function compiled once, called with the values.</summary>
+    [Benchmark(Description = "battle→script notice (compiled call)")]
+    public void BattleNotice() => APP.GameCallLua.RefreshGateDetail(_n = (_n + 1) % 9000 + 1000);
 
     [Benchmark(Description = "DoString of a 60-byte chunk")]
     public void DoStringChunk() =>

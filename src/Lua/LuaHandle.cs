@@ -47,7 +47,7 @@ public abstract class LuaHandle : IDisposable
 }
 
 /// <summary>A Lua function held by C#: call with arguments (protected, with a traceback), results as objects.</summary>
-public sealed class LuaFunction : LuaHandle
+public sealed partial class LuaFunction : LuaHandle
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 

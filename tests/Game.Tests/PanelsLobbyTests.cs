@@ -60,4 +60,43 @@ public class PanelsLobbyTests
         Assert.Single(w.UiRoot.Children, c => c.gameObject.name == "lobbyPanel");
         Assert.Equal(0, w.Log.Count(LogType.Error, ""));
     }
+    [Fact]
+    public void The_mail_box_lists_ten_thousand_mails_with_only_the_rows_in_view_alive()
+    {
+        var (w, panel) = OpenLobby();
+        using var _ = w;
+        w.Click(panel.transform.Find("BtnMail")!.gameObject);
+        var mail = w.UiRoot.Find("lobbyMailList")!;
+        var list = mail.Find("Window/List")!.gameObject.GetComponent<LoopScrollRectView>()!;
+        var content = mail.Find("Window/List/Content")!;
+        List<GameObject> Alive() => content.Children.Select(c => c.gameObject).Where(g => g.activeSelf).ToList();
+        Assert.Equal(10_000, list.MaxCount);
+        Assert.InRange(Alive().Count, 4, 6); // a 380-high view of 92-high rows
+        var first = Alive().Single(g => list.IndexOf(g) == 0);
+        Assert.Equal("第 1 封 · 金币 ×500", first.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text);
+
+        int made = content.childCount;
+        for (int page = 0; page < 30; page++) w.Click(mail.Find("Window/BtnNext")!.gameObject);
+        var rows = Alive();
+        Assert.InRange(rows.Count, 4, 6);
+        Assert.InRange(content.childCount, made, made + 2); // rows are reused, not made anew
+        var row = rows.OrderBy(list.IndexOf).ElementAt(1); // the first may be cut by the top edge
+        int index = list.IndexOf(row) + 1;
+        Assert.InRange(index, 100, 140);
+        Assert.Equal("第 " + index + " 封", row.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text.Split(" · ")[0]);
+
+        w.Click(row.transform.Find("btn")!.gameObject);
+        Assert.Equal(true, w.Lua.DoStringResults("return require('lobby.mail').claimed[" + index + "]")[0]);
+        Assert.Equal("已领取", row.transform.Find("btn/Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("共 10000 封 · 已领取 1", mail.Find("Window/Count")!.gameObject.GetComponent<Text>()!.text);
+
+        w.Click(mail.Find("Window/BtnLast")!.gameObject);
+        Assert.Contains(Alive(), g => list.IndexOf(g) == 9_999);
+        Assert.True(mail.Find("Window/ArrowUp")!.gameObject.activeSelf);
+        Assert.False(mail.Find("Window/ArrowDown")!.gameObject.activeSelf);
+
+        w.Click(mail.Find("Window/BtnClose")!.gameObject);
+        Assert.Null(w.UiRoot.Find("lobbyMailList"));
+        Assert.Equal(0, w.Log.Count(LogType.Error, ""));
+    }
 }

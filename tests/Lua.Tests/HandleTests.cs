@@ -79,4 +79,39 @@ public class HandleTests
         t.Lua.DrainPending();
         Assert.Equal(1.0, t.Eval("count"));
     }
+    [Fact]
+    public void TypedRunsPassEachKindOfValueAsTheGeneralCallDoes()
+    {
+        using var t = new TestState(modules: false);
+        t.Lua.DoString("got = {} function keep(...) got[#got + 1] = { n = select('#', ...), ... } end");
+        using var fn = t.Lua.GetFunction("keep")!;
+        var obj = new List<int> { 4, 5 };
+        fn.Run(1.5, 7, true, "s\0x");
+        fn.Run(2.25f, 9L);
+        fn.Run((string?)null, DayOfWeek.Friday, false);
+        fn.Run((object?)obj);
+        fn.Run(new object?[] { 1.5, 7, true, "s\0x" }); // the general path, for comparison
+        Assert.Equal(0, t.Lua.Top);
+        string Row(int i) => (string)t.Eval("(function(r) local s = r.n .. ':' for k = 1, r.n do s = s .. tostring(r[k]) .. ',' end return s end)(got[" + i + "])")!;
+        Assert.Equal("4:1.5,7,true,s\0x,", Row(1));
+        Assert.Equal("2:2.25,9,", Row(2));
+        Assert.Equal("3:nil,5,false,", Row(3));
+        Assert.Equal("table", t.Eval("type(got[4][1])"));
+        Assert.Equal(Row(1), Row(5));
+
+        // Errors throw with the script's message; a disposed handle logs; another thread's call is posted.
+        t.Lua.DoString("function boom(a) error('bad ' .. a) end");
+        using var boom = t.Lua.GetFunction("boom")!;
+        Assert.Contains("bad 3", Assert.Throws<LuaException>(() => boom.Run(3)).Message);
+        var gone = t.Lua.GetFunction("keep")!;
+        gone.Dispose();
+        gone.Run(1, 2);
+        Assert.Contains(t.Log, l => l.Text.Contains("the handle is disposed"));
+        var worker = new Thread(() => fn.Run(8, "later"));
+        worker.Start();
+        worker.Join();
+        using (var got = t.Lua.GetTable("got")!) Assert.Equal(5, got.Length);
+        t.Lua.DrainPending();
+        Assert.Equal("2:8,later,", Row(6));
+    }
 }

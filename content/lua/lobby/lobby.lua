@@ -87,6 +87,7 @@ function Lobby.Open()
     for name in pairs(modes) do bhv:AddListener(find("Modes/" .. name), Lobby.OnMode) end
     bhv:AddListener(find("Settings/Volume"), Lobby.OnVolume)
     bhv:AddListener(find("Settings/NameInput"), Lobby.OnName)
+    bhv:AddListener(find("BtnMail"), function() click("click"); require("lobby.mail").Open() end)
     Lobby.ShowEmblem()
     Debug.Log("lobby: opened " .. panel.name)
   end)

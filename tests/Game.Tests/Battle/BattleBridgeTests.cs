@@ -85,6 +85,55 @@ public class BattleBridgeTests : BattleLuaTestBase
         Assert.Equal(recorded, Calls().Single());
     }
 
+    /// <summary>The host's path: notices call functions compiled once rather than sending chunks.</summary>
+    private void UseCompiledCalls()
+    {
+        GameCallLua.ChunkRunner = null;
+        GameCallLua.StateSource = () => Lua;
+    }
+
+    [Theory, MemberData(nameof(Notices))]
+    public void Compiled_notices_reach_the_scripts_with_the_same_values_as_their_chunks(Action send, string chunk, object?[] recorded)
+    {
+        UseCompiledCalls();
+        send();
+        send();
+        Assert.Null(LastChunk);
+        Assert.Equal(new[] { recorded, recorded }, Calls());
+        Assert.NotEmpty(chunk);
+    }
+
+    [Theory, MemberData(nameof(Hostile))]
+    public void Hostile_sound_names_reach_the_scripts_unchanged_through_a_compiled_call(string name)
+    {
+        UseCompiledCalls();
+        GameCallLua.PlaySound2D(name);
+        Assert.Equal(new object?[] { "play_sound_2d", name }, Calls().Single());
+    }
+
+    [Fact]
+    public void Compiled_notices_look_their_target_up_each_time_and_a_failing_one_is_logged_and_passed()
+    {
+        UseCompiledCalls();
+        using var log = new LogCapture();
+        GameCallLua.AddGateSaveKill(1, 2);
+        // Scripts that swap their tables are reached through the new ones, as a chunk would reach them.
+        Lua.DoString("local old = _G.gate_save_proxy; _G.gate_save_proxy = { add_kill = function(self, a, b) calls[#calls + 1] = { 'swapped', a, b } end }");
+        GameCallLua.AddGateSaveKill(3, 4);
+        Lua.DoString("_G.gate_save_proxy = nil");
+        GameCallLua.AddGateSaveKill(5, 6);
+        Assert.Equal(new[] { new object?[] { "gate_add_kill", 1.0, 2.0 }, new object?[] { "swapped", 3.0, 4.0 } }, Calls());
+        var error = Assert.Single(log.Errors);
+        Assert.StartsWith("GameCallLua: call failed: _G.gate_save_proxy:add_kill(a, b) with (5, 6)", error);
+
+        // A new Lua state (the scripts restarted) gets its own compiled function.
+        using var other = new LuaState();
+        other.DoString("calls = {} _G.gate_save_proxy = { add_kill = function(self, a, b) calls[#calls + 1] = a end }");
+        GameCallLua.StateSource = () => other;
+        GameCallLua.AddGateSaveKill(7, 8);
+        Assert.Equal(7.0, other.DoStringResults("return calls[1]")[0]);
+    }
+
     [Fact]
     public void Numbers_are_written_invariant_whatever_the_culture()
     {

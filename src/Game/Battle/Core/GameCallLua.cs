@@ -21,7 +21,8 @@ public enum DailyTaskType
 }
 
 /// <summary>
-/// Every call from the battle into the scripts: a short chunk of Lua run through the Lua host. Notices
+/// Every call from the battle into the scripts, run through the Lua host: the frequent notices through
+/// <see cref="ScriptCall"/> functions compiled once, the rest as a short chunk of Lua. Notices
 /// (UI, saves, tasks, sounds, guide, cheats) log a failing chunk and return, so a broken script never leaves
 /// battle state half-changed; queries let the error reach their caller. Answers arrive in <see cref="GameCallLuaParam"/>.
 /// </summary>
@@ -34,6 +35,39 @@ public static partial class GameCallLua
 
     /// <summary>Runs a chunk in the Lua host; tests point it at a state of their own.</summary>
     internal static Action<string>? ChunkRunner;
+
+    /// <summary>The state the compiled calls run on; tests point it at a state of their own.</summary>
+    internal static Func<LuaState?>? StateSource;
+
+    /// <summary>The state for a compiled call, or null to send a chunk (a test's chunk runner, or no open host,
+    /// whose error the chunk path reports).</summary>
+    private static LuaState? Scripts()
+    {
+        if (ChunkRunner != null) return null;
+        var state = StateSource != null ? StateSource() : LuaMgr?.State;
+        return state is { IsOpen: true } ? state : null;
+    }
+
+    private const string Msg = "_G.ui_mgr.msg_center:dispatch(";
+    private static readonly ScriptCall TimeOutTips = new("a", Msg + "'refresh_time_out_tips', a)");
+    private static readonly ScriptCall TaskRefresh = new("a, b, c, d", Msg + "'refresh_task', {a, b, c, d})");
+    private static readonly ScriptCall GateDetail = new("a", Msg + "'refresh_gate_detail', a)");
+    private static readonly ScriptCall Reward = new("a, b", Msg + "'record_reward', {a, b})");
+    private static readonly ScriptCall WinWindow = new("", Msg + "'open_win_window', 1)");
+    private static readonly ScriptCall LoseWindow = new("a", Msg + "'open_lose_window', a)");
+    private static readonly ScriptCall ChangePlayerBtn = new("", Msg + "'refresh_btn_change_player_icon', 1)");
+    private static readonly ScriptCall DailyTask = new("a, b", "_G.task_proxy:add_daily_task_value(a, b)");
+    private static readonly ScriptCall GateKill = new("a, b", "_G.gate_save_proxy:add_kill(a, b)");
+    private static readonly ScriptCall Rescue = new("", "_G.gate_save_proxy:add_rescue()");
+    private static readonly ScriptCall Skill = new("", "_G.gate_save_proxy:add_skill()");
+    private static readonly ScriptCall SurvivalWin = new("", "_G.survival_save_proxy:set_win()");
+    private static readonly ScriptCall GateWin = new("", "_G.gate_save_proxy:set_win()");
+    private static readonly ScriptCall SurvivalKill = new("a", "_G.survival_save_proxy:add_kill(a)");
+    private static readonly ScriptCall Exp = new("a", "_G.survival_save_proxy:add_exp(a)");
+    private static readonly ScriptCall SurvivalTime = new("a", "_G.survival_save_proxy:set_time(a)");
+    private static readonly ScriptCall Sound2D = new("a", "_G.music_helper:play_sound_2d(a)");
+    private static readonly ScriptCall GuideNext = new("a", "_G.guide_helper:game_to_next_guide(a)");
+    private static readonly ScriptCall ExpPos = new("a, b", "_G.guide_helper:set_exp_pos(a, b)");
 
     /// <summary>Whether the battle runs in debug mode (the driver's switch); cheats and debug texts need it.</summary>
     internal static Func<bool> IsDebugMode = DriverDebugMode;
@@ -52,21 +86,48 @@ public static partial class GameCallLua
 
     // ---- UI notices -----------------------------------------------------------------------
 
-    public static void RefreshTimeOutTips(bool b) => Notify(Dispatch + "'refresh_time_out_tips', " + Bool(b) + ")");
+    public static void RefreshTimeOutTips(bool b)
+    {
+        if (Scripts() is { } l) TimeOutTips.Notify(l, b);
+        else Notify(Dispatch + "'refresh_time_out_tips', " + Bool(b) + ")");
+    }
 
-    public static void RefreshTask(int idx, int flag, int value, int max) =>
-        Notify(Dispatch + "'refresh_task', {" + Int(idx) + ", " + Int(flag) + ", " + Int(value) + ", " + Int(max) + "})");
+    public static void RefreshTask(int idx, int flag, int value, int max)
+    {
+        if (Scripts() is { } l) TaskRefresh.Notify(l, idx, flag, value, max);
+        else Notify(Dispatch + "'refresh_task', {" + Int(idx) + ", " + Int(flag) + ", " + Int(value) + ", " + Int(max) + "})");
+    }
 
     /// <summary>The gate detail: an enemy count or whole seconds, always a number.</summary>
-    public static void RefreshGateDetail(int detail) => Notify(Dispatch + "'refresh_gate_detail', " + Int(detail) + ")");
+    public static void RefreshGateDetail(int detail)
+    {
+        if (Scripts() is { } l) GateDetail.Notify(l, detail);
+        else Notify(Dispatch + "'refresh_gate_detail', " + Int(detail) + ")");
+    }
 
-    public static void PickReward(int idx, int count) => Notify(Dispatch + "'record_reward', {" + Int(idx) + ", " + Int(count) + "})");
+    public static void PickReward(int idx, int count)
+    {
+        if (Scripts() is { } l) Reward.Notify(l, idx, count);
+        else Notify(Dispatch + "'record_reward', {" + Int(idx) + ", " + Int(count) + "})");
+    }
 
-    public static void OpenWinWindow() => Notify(Dispatch + "'open_win_window', 1)");
+    public static void OpenWinWindow()
+    {
+        if (Scripts() is { } l) WinWindow.Notify(l);
+        else Notify(Dispatch + "'open_win_window', 1)");
+    }
 
-    public static void OpenLoseWindow(bool canRelife) => Notify(Dispatch + "'open_lose_window', " + Bool(canRelife) + ")");
+    public static void OpenLoseWindow(bool canRelife)
+    {
+        if (Scripts() is { } l) LoseWindow.Notify(l, canRelife);
+        else Notify(Dispatch + "'open_lose_window', " + Bool(canRelife) + ")");
+    }
 
-    public static void RefreshChangePlayerBtn() => Notify(Dispatch + "'refresh_btn_change_player_icon', 1)");
+    public static void RefreshChangePlayerBtn()
+    {
+        if (Scripts() is { } l) ChangePlayerBtn.Notify(l);
+        else Notify(Dispatch + "'refresh_btn_change_player_icon', 1)");
+    }
 
     public static void RefreshSurvivalWeapon(IEnumerable<int> weaponIds) => Notify(Dispatch + "'refresh_waepon_list', " + List(weaponIds) + ")");
 
@@ -85,27 +146,69 @@ public static partial class GameCallLua
 
     // ---- saved results, tasks and sounds --------------------------------------------------
 
-    public static void AddDailyTaskValue(DailyTaskType group, int v) => Notify("_G.task_proxy:add_daily_task_value(" + Int((int)group) + ", " + Int(v) + ")");
+    public static void AddDailyTaskValue(DailyTaskType group, int v)
+    {
+        if (Scripts() is { } l) DailyTask.Notify(l, (int)group, v);
+        else Notify("_G.task_proxy:add_daily_task_value(" + Int((int)group) + ", " + Int(v) + ")");
+    }
 
-    public static void AddGateSaveKill(int heroId, int enemyId) => Notify("_G.gate_save_proxy:add_kill(" + Int(heroId) + ", " + Int(enemyId) + ")");
+    public static void AddGateSaveKill(int heroId, int enemyId)
+    {
+        if (Scripts() is { } l) GateKill.Notify(l, heroId, enemyId);
+        else Notify("_G.gate_save_proxy:add_kill(" + Int(heroId) + ", " + Int(enemyId) + ")");
+    }
 
-    public static void AddResuce() => Notify("_G.gate_save_proxy:add_rescue()");
+    public static void AddResuce()
+    {
+        if (Scripts() is { } l) Rescue.Notify(l);
+        else Notify("_G.gate_save_proxy:add_rescue()");
+    }
 
-    public static void AddSkill() => Notify("_G.gate_save_proxy:add_skill()");
+    public static void AddSkill()
+    {
+        if (Scripts() is { } l) Skill.Notify(l);
+        else Notify("_G.gate_save_proxy:add_skill()");
+    }
 
     public static void SetWin(int gameMode)
     {
-        if (gameMode == 2) Notify("_G.survival_save_proxy:set_win()");
-        else if (gameMode == 1) Notify("_G.gate_save_proxy:set_win()");
+        var l = Scripts();
+        if (gameMode == 2)
+        {
+            if (l != null) SurvivalWin.Notify(l);
+            else Notify("_G.survival_save_proxy:set_win()");
+        }
+        else if (gameMode == 1)
+        {
+            if (l != null) GateWin.Notify(l);
+            else Notify("_G.gate_save_proxy:set_win()");
+        }
     }
 
-    public static void AddSurvivalSaveKill(int enemyId) => Notify("_G.survival_save_proxy:add_kill(" + Int(enemyId) + ")");
+    public static void AddSurvivalSaveKill(int enemyId)
+    {
+        if (Scripts() is { } l) SurvivalKill.Notify(l, enemyId);
+        else Notify("_G.survival_save_proxy:add_kill(" + Int(enemyId) + ")");
+    }
 
-    public static void AddExp(float exp) => Notify("_G.survival_save_proxy:add_exp(" + Num(exp) + ")");
+    public static void AddExp(float exp)
+    {
+        // A number with no literal goes the chunk's way, which warns about it.
+        if (float.IsFinite(exp) && Scripts() is { } l) Exp.Notify(l, ScriptCall.Number(exp));
+        else Notify("_G.survival_save_proxy:add_exp(" + Num(exp) + ")");
+    }
 
-    public static void SetTime(int time) => Notify("_G.survival_save_proxy:set_time(" + Int(time) + ")");
+    public static void SetTime(int time)
+    {
+        if (Scripts() is { } l) SurvivalTime.Notify(l, time);
+        else Notify("_G.survival_save_proxy:set_time(" + Int(time) + ")");
+    }
 
-    public static void PlaySound2D(string soundName) => Notify("_G.music_helper:play_sound_2d(" + Text(soundName) + ")");
+    public static void PlaySound2D(string soundName)
+    {
+        if (Scripts() is { } l) Sound2D.Notify(l, soundName ?? "");
+        else Notify("_G.music_helper:play_sound_2d(" + Text(soundName) + ")");
+    }
 
     public static void PlayLoopSound(GameObject obj, string soundName)
     {
@@ -114,9 +217,17 @@ public static partial class GameCallLua
         finally { GameCallLuaParam.paramObj = null; }
     }
 
-    public static void GuideHelperDoNext(int gameMode) => Notify("_G.guide_helper:game_to_next_guide(" + Int(gameMode) + ")");
+    public static void GuideHelperDoNext(int gameMode)
+    {
+        if (Scripts() is { } l) GuideNext.Notify(l, gameMode);
+        else Notify("_G.guide_helper:game_to_next_guide(" + Int(gameMode) + ")");
+    }
 
-    public static void GuideHelperSetExpPos(float x, float y) => Notify("_G.guide_helper:set_exp_pos(" + Num(x) + ", " + Num(y) + ")");
+    public static void GuideHelperSetExpPos(float x, float y)
+    {
+        if (float.IsFinite(x) && float.IsFinite(y) && Scripts() is { } l) ExpPos.Notify(l, ScriptCall.Number(x), ScriptCall.Number(y));
+        else Notify("_G.guide_helper:set_exp_pos(" + Num(x) + ", " + Num(y) + ")");
+    }
 
     // ---- queries ---------------------------------------------------------------------------
 
@@ -225,6 +336,7 @@ public static partial class GameCallLua
     private static void Run(string chunk)
     {
         if (ChunkRunner != null) { ChunkRunner(chunk); return; }
+        if (StateSource?.Invoke() is { } state) { state.DoString(chunk); return; }
         var host = LuaMgr ?? throw new InvalidOperationException("no Lua host \"" + ManagerName.Lua + "\"");
         host.DoString(chunk);
     }
@@ -243,6 +355,7 @@ public static partial class GameCallLua
     {
         luaMgr = null;
         ChunkRunner = null;
+        StateSource = null;
         IsDebugMode = DriverDebugMode;
     }
 }

@@ -151,7 +151,8 @@ public partial class DebugHelper : MonoBehaviour
     {
         var console = Instance;
         console.gameObject.SetActive(true);
-        console.ToggleLogView();
+        // Closing takes the detail view along, so the key leaves the screen clear.
+        if (!console.ToggleLogView()) console.SetChildActive("LogDetailView", false);
     }
 
     private void OnLog(string condition, string stackTrace, LogType type)
