@@ -69,6 +69,8 @@ public class SurvivalBenchmarks
         ScienceManager.Instance.Init();
         SurvivalEquipManager.InitManager(null);
         logic.StartSurvivalGame(1);
+        // The frame is about the survival jobs: the hero outlives the enemies' strikes.
+        logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
         _jobs = logic.gameTimer.timerInfoList.Select(t => t.target).ToArray();
         // The ring round the hero would pile thousands of bodies onto each other and measure contact pairs; they
         // spread over ground that grows with their count instead (the density of "Leve001" at 2,000 units).
@@ -76,7 +78,7 @@ public class SurvivalBenchmarks
         float half = MathF.Sqrt(Enemies * 7.2f) / 2f;
         for (int i = 0; i < Enemies; i++)
         {
-            var e = EnemyCreate.CreateOne(1, 0, true);
+            var e = EnemyCreate.CreateOne(1, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
             e.transform.position = new System.Numerics.Vector3(((float)random.NextDouble() * 2f - 1f) * half, 0f, ((float)random.NextDouble() * 2f - 1f) * half);
             e.database!.SetData(e.hpLimitDataId, int.MaxValue);
             e.database.SetData(e.hpDataId, int.MaxValue);
