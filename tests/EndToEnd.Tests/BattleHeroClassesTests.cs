@@ -12,7 +12,7 @@ public class BattleHeroClassesTests
     private static BattleFixture Battle(int id)
     {
         var f = new BattleFixture();
-        Settings.Set(PlayerCreate.DebugHeroClassesKey, "1,3,5,6");
+        Settings.Set(PlayerCreate.DebugHeroClassesKey, "1,3,4,5,6");
         f.Lua.DoString("_G.character_proxy.team = { " + id + " }");
         f.StartGate(2);
         f.Frames(100);

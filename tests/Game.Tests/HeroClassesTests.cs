@@ -17,7 +17,7 @@ public partial class HeroesTests
 
     private PlayerAI Own(int id, Vector3 at)
     {
-        Settings.Set(PlayerCreate.DebugHeroClassesKey, "1, 3,5,6");
+        Settings.Set(PlayerCreate.DebugHeroClassesKey, "1, 3,4,5,6");
         var h = PlayerCreate.NewPlayer(id, at)!;
         h.isRunning = false;
         return h;
@@ -52,10 +52,10 @@ public partial class HeroesTests
     public void An_id_without_a_class_of_its_own_is_reported_and_plays_as_hero_2()
     {
         using var log = new Game.Tests.Battle.LogCapture();
-        Settings.Set(PlayerCreate.DebugHeroClassesKey, "4");
-        var h = PlayerCreate.NewPlayer(4, Vector3.Zero)!;
+        Settings.Set(PlayerCreate.DebugHeroClassesKey, "7");
+        var h = PlayerCreate.NewPlayer(7, Vector3.Zero)!;
         Assert.IsType<PlayerAI002>(h);
-        Assert.Contains(log.Errors, e => e.Contains("hero 4, which has no class of its own"));
+        Assert.Contains(log.Errors, e => e.Contains("hero 7, which has no class of its own"));
     }
 
     [Fact]
@@ -262,6 +262,52 @@ public partial class HeroesTests
             Range = shootData._range;
             Raise = hero.database!.GetData<float>(PlayerSkill.ATKSkillIncrease);
         }
+        public void CreateLaunchParticle(Vector3 direction, Vector3 position, string particleName) { }
+        public void CreateHitParticle(Vector3 position, string particleName) { }
+    }
+
+    [Fact]
+    public void Hero_4_keeps_one_drone_gets_more_for_its_skill_and_dismisses_the_extra_ones_from_the_last()
+    {
+        var hero = (PlayerAI004)Own(4, Vector3.Zero);
+        Assert.Equal((1, 1), (hero.summonCount, hero.uavList.Count));
+        var first = hero.uavList[0];
+        var off = first.transform.position - hero.transform.position - hero.headPos;
+        Assert.Equal(3f, new Vector3(off.X, 0, off.Z).Length(), 2);
+        hero.CreateUav();
+        hero.CreateUav();
+        Assert.Equal(3, hero.uavList.Count);
+        var extra = hero.uavList.Skip(1).ToList();
+        hero.RemoveUav();
+        Frame();
+        Assert.Equal(new[] { first }, hero.uavList);
+        Assert.All(extra, u => Assert.True(u.IsDestroyed || !u.isRunning));
+    }
+
+    [Theory]
+    // enemy distance from the hero → the drone locks it and shoots, crediting the hero
+    [InlineData(6f, true)]
+    [InlineData(9.9f, true)]
+    [InlineData(10.5f, false)]
+    public void A_drone_locks_the_enemy_nearest_its_hero_within_the_attack_range_and_shoots_for_the_hero(float distance, bool shoots)
+    {
+        var shots = new Credits();
+        ShotFactory.current = shots;
+        var hero = (PlayerAI004)Own(4, Vector3.Zero);
+        var enemy = Enemy(new Vector3(distance, 0, 0));
+        var uav = hero.uavList[0];
+        uav.transform.position = new Vector3(distance - 2, hero.headPos.Y, 0);
+        GameTimer.gameTime = 100;
+        for (int i = 0; i < 10 && shots.Owners.Count == 0; i++) Frame();
+        Assert.Equal(shoots ? enemy.gameObject : null, uav.database!.GetData<object>(UavAI.lockEnemy));
+        Assert.Equal(shoots, shots.Owners.Count > 0);
+        if (shoots) Assert.All(shots.Owners, id => Assert.Equal(hero.ID, id));
+    }
+
+    private sealed class Credits : IShotFactory
+    {
+        public readonly List<int> Owners = new();
+        public void NewBullet(string bulletName, Vector3 direction, Vector3 startPos, ShootBulletData shootData, AttackData? atkData) => Owners.Add(shootData._ownerID);
         public void CreateLaunchParticle(Vector3 direction, Vector3 position, string particleName) { }
         public void CreateHitParticle(Vector3 position, string particleName) { }
     }

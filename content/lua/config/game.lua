@@ -79,7 +79,7 @@ return {
     [101] = { id = 101, name = "技能1", describe = "英雄1的技能", DUR = 5, CD = 16, typeList = "1,2", valueList = "1.5,20", levelId = 10, levelMax = 5, preparationTime = 0.5 },
     [102] = { id = 102, name = "技能2", describe = "英雄2的技能", DUR = 4, CD = 10, typeList = "1,2,8", valueList = "0.3,0.5,1", levelId = 20, levelMax = 5, preparationTime = 0.5 },
     [103] = { id = 103, name = "技能3", describe = "英雄3的技能", DUR = 5, CD = 18, typeList = "1,2", valueList = "1.5,20", levelId = 30, levelMax = 5, preparationTime = 0.5 },
-    [104] = { id = 104, name = "技能4", describe = "英雄4的技能", DUR = 5, CD = 19, typeList = "1,2", valueList = "1.5,20", levelId = 40, levelMax = 5, preparationTime = 0.5 },
+    [104] = { id = 104, name = "技能4", describe = "英雄4的技能", DUR = 5, CD = 19, typeList = "10", valueList = "2", levelId = 40, levelMax = 5, preparationTime = 0.5 },
     [105] = { id = 105, name = "技能5", describe = "英雄5的技能", DUR = 5, CD = 20, typeList = "1,2", valueList = "1.5,20", levelId = 50, levelMax = 5, preparationTime = 0.5 },
     [106] = { id = 106, name = "技能6", describe = "英雄6的技能", DUR = 5, CD = 21, typeList = "1,2", valueList = "4,1.5", levelId = 60, levelMax = 5, preparationTime = 0.5 },
     [201] = { id = 201, name = "生存技能1", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 20, levelMax = 5, preparationTime = 0 },

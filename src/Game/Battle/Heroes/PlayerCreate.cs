@@ -66,7 +66,7 @@ public static class PlayerCreate
 
     private static readonly Dictionary<int, Type> OwnClasses = new()
     {
-        [1] = typeof(PlayerAI001), [2] = typeof(PlayerAI002), [3] = typeof(PlayerAI003), [5] = typeof(PlayerAI005), [6] = typeof(PlayerAI006),
+        [1] = typeof(PlayerAI001), [2] = typeof(PlayerAI002), [3] = typeof(PlayerAI003), [4] = typeof(PlayerAI004), [5] = typeof(PlayerAI005), [6] = typeof(PlayerAI006),
     };
 
     /// <summary>The class the debug setting gives a hero id, or none (hero 2's behaviour).</summary>
