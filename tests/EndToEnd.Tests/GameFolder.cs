@@ -68,7 +68,11 @@ internal sealed class GameFolder : IDisposable
     /// <summary>How the copied executable is started: its own folder, no QUELL_* variable of the caller, silent audio.</summary>
     public ProcessStartInfo StartInfo(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = Root, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Through env, so a runner that starts tests with Ctrl+C ignored (a background job of a script)
+        // does not pass that on: the game must see SIGINT as it would in a terminal.
+        var psi = new ProcessStartInfo("env") { WorkingDirectory = Root, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(Bin, "quellbase.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var key in psi.Environment.Keys.ToArray())
