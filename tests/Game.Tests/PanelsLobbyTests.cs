@@ -30,7 +30,7 @@ public class PanelsLobbyTests
         var (w, panel) = OpenLobby();
         using var _ = w;
         Assert.Equal("星港突围", TextAt(panel, "Title"));
-        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle"],
+        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle", "textasset.bundle"],
             w.Resources.Manifest!.GetAllAssetBundles());
 
         var avatar = panel.transform.Find("Player/Avatar")!.gameObject.GetComponent<Image>()!;
@@ -60,6 +60,32 @@ public class PanelsLobbyTests
         Assert.Single(w.UiRoot.Children, c => c.gameObject.name == "lobbyPanel");
         Assert.Equal(0, w.Log.Count(LogType.Error, ""));
     }
+
+    [Fact]
+    public void The_lobby_labels_come_from_the_table_and_its_notice_button_shows_the_notice_page()
+    {
+        using var notice = new Servers.NoticeServer(Servers.ResourceServer.FreePort());
+        notice.Start();
+        Localization.ResetForTests();
+        var (w, panel) = OpenLobby();
+        using var _ = w;
+        Settings.Set(ShellSettings.NoticePortKey, notice.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("QUELLBASE  ·  指挥中心大厅", TextAt(panel, "Subtitle"));
+        Assert.Equal("离线", TextAt(panel, "Online"));
+
+        w.Click(panel.transform.Find("BtnNotice")!.gameObject);
+        var view = panel.transform.Find("common_Notice/Window/View/uni")!.gameObject.GetComponent<WebView>()!;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (view.Status == "Loading" && DateTime.UtcNow < deadline) { w.Frame(); Thread.Sleep(1); }
+        Assert.Equal(("Loaded", "版本公告"), (view.Status, view.Title));
+        Assert.StartsWith("欢迎来到 Quellbase", view.Text);
+
+        w.Click(panel.transform.Find("common_Notice/Window/BtnClose")!.gameObject);
+        w.Frame();
+        Assert.Null(panel.transform.Find("common_Notice"));
+        Localization.ResetForTests();
+    }
+
     [Fact]
     public void The_mail_box_lists_ten_thousand_mails_with_only_the_rows_in_view_alive()
     {
