@@ -66,6 +66,36 @@ public class EndlessOnlineTests
         Assert.True(peer.Syncs(f.Logic.selfUid) > 0);
     }
 
+    [WindowFact]
+    public void Formations_walk_in_the_window()
+    {
+        var dir = AppContext.BaseDirectory;
+        using var server = new GameServer(GameServer.LoadSchema(Path.Combine(dir, "content/lua/net/game.sproto")), 0) { TickInterval = TimeSpan.FromMilliseconds(50) };
+        server.Log = _ => { };
+        _ = new EndlessRules(server, EndlessConfig.Load(Path.Combine(dir, "content/lua/config/endless.lua"))) { SpawnEveryTicks = 3, MaxLiveEnemies = 40 };
+        server.Start();
+        using var f = new BattleFixture();
+        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        f.Lua.DoString("local N = require('net.network') assert(N.Load(" + LuaBinding.LuaLiteral.String(f.DataDir + "lua") + "))"
+            + " local E = require('net.endless') E.attach(N)"
+            + " N.On('connect', function() N.Send('login', { name = 'game' }) end)"
+            + " N.On('login', function() E.enter(6) end)"
+            + " N.Connect('127.0.0.1', " + server.Port + ")");
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (f.Logic.State != BattleState.Started || f.Logic.arrayList!.Sum(a => a.enemyList.Count(e => e.isRunning)) < 8)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no formations came");
+            f.World.Step(BattleFixture.Step);
+            Thread.Sleep(1);
+        }
+        f.Frames(60);
+        var shot = Path.Combine(Environment.GetEnvironmentVariable("QUELL_BATTLE_SHOT_DIR") ?? Path.GetTempPath(), "quell-endless.png");
+        int code = new Engine.Raylib.RaylibHost(f.World, new Engine.Raylib.HostOptions { Frames = 10, ScreenshotPath = shot }).Run();
+        Assert.Equal(0, code);
+        var pic = Picture.Load(shot);
+        Assert.True(pic.DistinctColours(0, 0, pic.Width, pic.Height) > 60, "the level scene is not drawn");
+    }
+
     private sealed class Peer : IDisposable
     {
         private readonly TcpClient tcp = new();
