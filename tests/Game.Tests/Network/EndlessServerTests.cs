@@ -189,4 +189,42 @@ public class EndlessServerTests
         b.Dispose();
         a.Until(() => a.All("endless_player_leave").Count == 1, "leave");
     }
+
+    [Fact]
+    public void Fifty_rooms_of_four_keep_up_with_the_sync_rate_on_loopback()
+    {
+        using var s = new StandIn(TimeSpan.FromMilliseconds(200));
+        var rules = new EndlessRules(s.Server, EndlessConfig.Load(ConfigPath)) { SpawnEveryTicks = 1_000_000 };
+        const int rooms = 50, perRoom = 4, syncs = 20;
+        var peers = new List<EndlessPeer>();
+        try
+        {
+            for (int r = 0; r < rooms; r++)
+                for (int k = 0; k < perRoom; k++)
+                {
+                    var p = new EndlessPeer(s.Server.Schema, s.Port);
+                    p.Send("login", new() { ["name"] = "p" + r + "_" + k });
+                    p.Send("endless_enter", new() { ["room"] = (long)(100 + r) });
+                    peers.Add(p);
+                }
+            foreach (var p in peers) p.Until(() => p.All("endless_start").Count == 1, "start data");
+            var record = new Dictionary<string, object?>
+            {
+                ["data"] = new Dictionary<string, object?> { ["pos"] = new List<object?> { 1.0, 2.0 }, ["auto"] = 0L, ["angle"] = 0.0, ["isMove"] = 0L, ["hp"] = 100L, ["penetrating"] = 1L },
+            };
+            // Every client at the 0.1 s rate for 2 s; the loop is bounded by its count.
+            for (int i = 0; i < syncs; i++)
+            {
+                foreach (var p in peers) p.Send("gcs_endless_sync", record);
+                Thread.Sleep(100);
+            }
+            foreach (var p in peers) p.Until(() => p.All("endless_player_sync").Count >= perRoom * syncs, "every relay");
+            Assert.All(peers, p => Assert.Equal(perRoom * syncs, p.All("endless_player_sync").Count));
+            Assert.Equal(rooms * perRoom * syncs, Enumerable.Range(0, rooms).Sum(r => rules.State(s.Server.Room(100 + r)).Players.Values.Sum(pl => pl.SyncCount)));
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
 }
