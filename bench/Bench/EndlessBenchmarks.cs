@@ -85,7 +85,11 @@ public class EndlessBenchmarks
             ArrayCreate.CreateWithTable(t, 0);
         }
         if (logic.arrayList.Sum(a => a.enemyList.Count) != 160) throw new InvalidOperationException("the formations were not built");
+        var first = logic.arrayList[0].enemyList[0];
+        var before = first.transform.position;
         for (int i = 0; i < 120; i++) Frame();
+        if (logic.arrayList.Sum(a => a.enemyList.Count(e => e.isRunning)) != 160 || first.transform.position == before)
+            throw new InvalidOperationException("the formations do not walk");
     }
 
     [GlobalCleanup]
