@@ -21,6 +21,8 @@ public static class Program
 
         var world = World.Current;
         GameSetup.Prepare(world);
+        // The desktop's stand-in for the Android side: messages from the command line only, never from the network.
+        foreach (var message in options.AndroidMessages) SDK.AndroidPlatform.SendWhenScriptsRun(message);
 
         bool windowed = !options.Headless;
         if (windowed && !RaylibHost.DisplayAvailable)
