@@ -81,6 +81,18 @@ public class ListBenchmarks
         return rt;
     }
 
+    /// <summary>The list's own work for a page: cells out of view back to the pool, cells in view out of it.</summary>
+    [Benchmark]
+    public int ListOnly()
+    {
+        _writeLabels = false;
+        _y += ViewHeight;
+        if (_y > _end) _y = 0;
+        _content.anchoredPosition = new Vector2(0, _y);
+        _list.ScrollRectListener(default);
+        return _list.LiveCellCount;
+    }
+
     /// <summary>One frame: the content moves a page down (back to the top at the end) and the world steps; the
     /// cells keep their labels, so this is the list's own work and the UI pass.</summary>
     [Benchmark]
