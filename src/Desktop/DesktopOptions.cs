@@ -8,10 +8,12 @@ public sealed class DesktopOptions
     public int Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Messages for the Android bridge's receiver, as the Android side would send them ("name:argument").</summary>
+    public List<string> AndroidMessages { get; } = new();
     /// <summary>Draw frames as fast as possible (the window benchmark measures the frame's own cost).</summary>
     public bool Uncapped { get; private set; }
 
-    public const string Usage = "usage: quellbase [--frames N] [--screenshot FILE.png] [--headless] [--uncapped]";
+    public const string Usage = "usage: quellbase [--frames N] [--screenshot FILE.png] [--headless] [--uncapped] [--android-message NAME:ARG]";
 
     /// <summary>Parse the arguments; null with <paramref name="error"/> set when they are malformed.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -40,6 +42,14 @@ public sealed class DesktopOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--android-message":
+                    if (i + 1 >= args.Count)
+                    {
+                        error = "--android-message needs a message (name:argument)";
+                        return null;
+                    }
+                    o.AndroidMessages.Add(args[++i]);
                     break;
                 case "--uncapped":
                     o.Uncapped = true;

@@ -22,6 +22,8 @@ public static class Program
 
         var world = World.Current;
         GameSetup.Prepare(world);
+        // The desktop's stand-in for the Android side: messages from the command line only, never from the network.
+        foreach (var message in options.AndroidMessages) SDK.AndroidPlatform.SendWhenScriptsRun(message);
         // Ctrl+C or a polite kill ends the game the way closing the window does: the frame finishes and the
         // preferences are written, instead of the process stopping wherever it is.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(world, c));

@@ -76,4 +76,20 @@ public class AndroidBridgeTests
         Assert.Equal("ok", f.Eval("require('sdk.platform').last.pay"));
         Assert.Equal(true, f.Eval("SDK.AndroidHelper.Instance.dontGetReadPhoneStatePermissions"));
     }
+
+    [Fact]
+    public void ACommandLineMessageWaitsForTheScripts()
+    {
+        using var f = new LuaHostFixture();
+        APP.GameCallLua.ResetStatics();
+        AndroidHelper.ResetForTests();
+        AndroidPlatform.Reset();
+        SDKManager.Instance.Init();
+        AndroidPlatform.SendWhenScriptsRun("loginSuccessResult:tok:1");
+        World.Current.Run(3);
+        Assert.DoesNotContain(f.Log, l => l.Text.Contains("one-key login"));
+        f.StartScripts();
+        World.Current.Step(1f / 60f);
+        Assert.Equal("tok:1", f.Eval("require('sdk.platform').last.login"));
+    }
 }

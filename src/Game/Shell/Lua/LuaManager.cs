@@ -21,6 +21,10 @@ public class LuaManager : Manager, ILuaCalls
     [LuaHide]
     public LuaState? State => lua;
 
+    /// <summary>Whether Main.lua has run and the looper drives the scripts.</summary>
+    [LuaHide]
+    public bool ScriptsStarted => mainStarted && looperStarted && lua is { IsOpen: true };
+
     protected override void Awake()
     {
         LuaHost.WireLog();

@@ -91,6 +91,8 @@ public class AndroidHelper : MonoBehaviour
         }
     }
 
+    protected override void Update() => AndroidPlatform.DeliverPending(this);
+
     protected override void OnDestroy()
     {
         if (_inst == this) _inst = null;

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Engine;
+using Quellbase;
 
 namespace SDK;
 
@@ -14,6 +16,7 @@ public static class AndroidPlatform
     public const string ReadPhoneStateKey = "AndroidReadPhoneState";
 
     private static readonly Dictionary<string, Func<object?[], string?>> Handlers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentQueue<string> Pending = new();
 
     /// <summary>Answers the activity method of that name (null removes it).</summary>
     public static void SetActivityMethod(string name, Func<object?[], string?>? handler)
@@ -46,8 +49,21 @@ public static class AndroidPlatform
         else listener.JavaCallGame(msg);
     });
 
+    /// <summary>A message from a local tool (the game's command line): delivered once the scripts run.</summary>
+    public static void SendWhenScriptsRun(string msg) => Pending.Enqueue(msg ?? "");
+
+    /// <summary>Called by the receiver every frame.</summary>
+    internal static void DeliverPending(AndroidHelper receiver)
+    {
+        if (Pending.IsEmpty) return;
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (lua is not { ScriptsStarted: true }) return;
+        while (Pending.TryDequeue(out var msg)) receiver.JavaCallGame(msg);
+    }
+
     internal static void Reset()
     {
         lock (Handlers) Handlers.Clear();
+        Pending.Clear();
     }
 }
