@@ -8,6 +8,7 @@ local config_ok, config_err = pcall(function() require("config.config_mgr").load
 if not config_ok then Debug.LogError("config tables: " .. tostring(config_err)) end
 local lobby_ok, lobby_err = pcall(require, "lobby.lobby") if not lobby_ok then Debug.LogError("lobby: " .. tostring(lobby_err)) end
 local battle_ok, battle_err = pcall(require, "battle.battle") if not battle_ok then Debug.LogError("battle: " .. tostring(battle_err)) end
+local sdk_ok, sdk_err = pcall(require, "sdk.platform") if not sdk_ok then Debug.LogError("sdk: " .. tostring(sdk_err)) end
 local net_ok, net_err = pcall(require, "net.network") if not net_ok then Debug.LogError("network: " .. tostring(net_err)) end
 local cheat_ok, cheat_err = pcall(require, "console.cheat") if not cheat_ok then Debug.LogError("cheat: " .. tostring(cheat_err)) end
 

@@ -50,3 +50,42 @@ public class ConsoleBattleTests
         Assert.False(DebugHelper.Exists);
     }
 }
+
+/// <summary>The console drawn in the real window under Xvfb over a running gate battle.</summary>
+[Collection(BattleCollection.Name)]
+public class ConsoleWindowTests
+{
+    [WindowFact]
+    public void The_console_log_page_draws_over_the_battle_with_its_warning_in_yellow()
+    {
+        using var f = new BattleFixture();
+        GameLogic.debugMode = true;
+        f.StartGate(2);
+        Debug.LogWarning("<group=net>connecting");
+        Debug.LogWarning("<group=net>connected to the demo server");
+        DebugHelper.ToggleConsole();
+        Assert.True(DebugHelper.Instance.transform.Find("LogView")!.gameObject.activeSelf);
+        f.Frames(5);
+        var shot = Path.Combine(Environment.GetEnvironmentVariable("QUELL_BATTLE_SHOT_DIR") ?? Path.GetTempPath(), "quell-console-" + Guid.NewGuid().ToString("N") + ".png");
+        int code = new Engine.Raylib.RaylibHost(f.World, new Engine.Raylib.HostOptions { Frames = 5, ScreenshotPath = shot }).Run();
+        Assert.Equal(0, code);
+        var pic = Picture.Load(shot);
+        File.Delete(shot);
+
+        // The log page covers the left of the screen (20 to 700 across at 1280 wide) with dark rows of text.
+        int sx(float x) => (int)(x * pic.Width / 1280f);
+        int ink = pic.WhitePixels(sx(24), pic.Height / 8, sx(660), pic.Height / 2, 200);
+        Assert.True(ink > 300, $"the log rows have {ink} pixels of white text");
+        int yellow = 0;
+        for (int y = pic.Height / 8; y < pic.Height * 7 / 8; y++)
+            for (int x = sx(24); x < sx(690); x++)
+            {
+                var (r, g, b) = pic.At(x, y);
+                if (r > 200 && g > 200 && b < 90) yellow++;
+            }
+        Assert.True(yellow > 40, $"the warning has {yellow} yellow pixels");
+        // The console's log button at the top right.
+        var (br, bg, bb) = pic.At(sx(1060), pic.Height * 28 / 720);
+        Assert.True(bg > br + 30 && bg > bb + 10, $"no green log button at the top right ({br},{bg},{bb})");
+    }
+}

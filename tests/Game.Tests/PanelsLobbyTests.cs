@@ -30,7 +30,7 @@ public class PanelsLobbyTests
         var (w, panel) = OpenLobby();
         using var _ = w;
         Assert.Equal("星港突围", TextAt(panel, "Title"));
-        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle"],
+        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle", "textasset.bundle"],
             w.Resources.Manifest!.GetAllAssetBundles());
 
         var avatar = panel.transform.Find("Player/Avatar")!.gameObject.GetComponent<Image>()!;
@@ -58,6 +58,71 @@ public class PanelsLobbyTests
 
         w.Lua.DoString("lobby.Open()"); // opening again keeps the one panel
         Assert.Single(w.UiRoot.Children, c => c.gameObject.name == "lobbyPanel");
+        Assert.Equal(0, w.Log.Count(LogType.Error, ""));
+    }
+
+    [Fact]
+    public void The_lobby_labels_come_from_the_table_and_its_notice_button_shows_the_notice_page()
+    {
+        using var notice = new Servers.NoticeServer(Servers.ResourceServer.FreePort());
+        notice.Start();
+        Localization.ResetForTests();
+        var (w, panel) = OpenLobby();
+        using var _ = w;
+        Settings.Set(ShellSettings.NoticePortKey, notice.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("QUELLBASE  ·  指挥中心大厅", TextAt(panel, "Subtitle"));
+        Assert.Equal("离线", TextAt(panel, "Online"));
+
+        w.Click(panel.transform.Find("BtnNotice")!.gameObject);
+        var view = panel.transform.Find("common_Notice/Window/View/uni")!.gameObject.GetComponent<WebView>()!;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (view.Status == "Loading" && DateTime.UtcNow < deadline) { w.Frame(); Thread.Sleep(1); }
+        Assert.Equal(("Loaded", "版本公告"), (view.Status, view.Title));
+        Assert.StartsWith("欢迎来到 Quellbase", view.Text);
+
+        w.Click(panel.transform.Find("common_Notice/Window/BtnClose")!.gameObject);
+        w.Frame();
+        Assert.Null(panel.transform.Find("common_Notice"));
+        Localization.ResetForTests();
+    }
+
+    [Fact]
+    public void The_mail_box_lists_ten_thousand_mails_with_only_the_rows_in_view_alive()
+    {
+        var (w, panel) = OpenLobby();
+        using var _ = w;
+        w.Click(panel.transform.Find("BtnMail")!.gameObject);
+        var mail = w.UiRoot.Find("lobbyMailList")!;
+        var list = mail.Find("Window/List")!.gameObject.GetComponent<LoopScrollRectView>()!;
+        var content = mail.Find("Window/List/Content")!;
+        List<GameObject> Alive() => content.Children.Select(c => c.gameObject).Where(g => g.activeSelf).ToList();
+        Assert.Equal(10_000, list.MaxCount);
+        Assert.InRange(Alive().Count, 4, 6); // a 380-high view of 92-high rows
+        var first = Alive().Single(g => list.IndexOf(g) == 0);
+        Assert.Equal("第 1 封 · 金币 ×500", first.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text);
+
+        int made = content.childCount;
+        for (int page = 0; page < 30; page++) w.Click(mail.Find("Window/BtnNext")!.gameObject);
+        var rows = Alive();
+        Assert.InRange(rows.Count, 4, 6);
+        Assert.InRange(content.childCount, made, made + 2); // rows are reused, not made anew
+        var row = rows.OrderBy(list.IndexOf).ElementAt(1); // the first may be cut by the top edge
+        int index = list.IndexOf(row) + 1;
+        Assert.InRange(index, 100, 140);
+        Assert.Equal("第 " + index + " 封", row.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text.Split(" · ")[0]);
+
+        w.Click(row.transform.Find("btn")!.gameObject);
+        Assert.Equal(true, w.Lua.DoStringResults("return require('lobby.mail').claimed[" + index + "]")[0]);
+        Assert.Equal("已领取", row.transform.Find("btn/Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("共 10000 封 · 已领取 1", mail.Find("Window/Count")!.gameObject.GetComponent<Text>()!.text);
+
+        w.Click(mail.Find("Window/BtnLast")!.gameObject);
+        Assert.Contains(Alive(), g => list.IndexOf(g) == 9_999);
+        Assert.True(mail.Find("Window/ArrowUp")!.gameObject.activeSelf);
+        Assert.False(mail.Find("Window/ArrowDown")!.gameObject.activeSelf);
+
+        w.Click(mail.Find("Window/BtnClose")!.gameObject);
+        Assert.Null(w.UiRoot.Find("lobbyMailList"));
         Assert.Equal(0, w.Log.Count(LogType.Error, ""));
     }
 }

@@ -28,4 +28,13 @@ if _G.item_proxy.item_id_convert_sprite == nil then
   function _G.item_proxy:item_id_convert_sprite(id) return nil end
 end
 
+-- In debug mode the console shows the gate's detail (enemies left or seconds) as one grouped line that
+-- updates in place.
+local mc = _G.ui_mgr and _G.ui_mgr.msg_center
+if mc and mc.listen then
+  mc:listen("refresh_gate_detail", function(detail)
+    if APP.GameLogic.debugMode then Debug.Log("<group=gate>gate detail: " .. tostring(detail)) end
+  end)
+end
+
 return cheat

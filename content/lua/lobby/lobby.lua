@@ -76,6 +76,47 @@ function Lobby.ShowEmblem()
   letter.gameObject:SetActive(false)
 end
 
+-- The notice window: notice 1 of the notice server, shown in the window's page area.
+function Lobby.OpenNotice()
+  click("click")
+  if Lobby.notice ~= nil and not IsNull(Lobby.notice) then return end
+  local notice = panels:NewPanelSync("common", "Notice", Lobby.panel.transform, true)
+  if notice == nil then return end
+  Lobby.notice = notice
+  local view = notice.transform:Find("Window/View").gameObject
+  local bhv = notice:GetComponent(typeOf("Quellbase.LuaBehaviour"))
+  bhv:AddListener(notice.transform:Find("Window/BtnClose").gameObject, function()
+    click("click")
+    APP.LuaWebViewHelper.Close(view)
+    GameObject.Destroy(notice)
+  end)
+  bhv:AddListener(notice.transform:Find("Window/BtnBrowser").gameObject, function()
+    click("click")
+    APP.LuaWebViewHelper.OpenInBrowser(Quellbase.AppConst.AnnounceURL .. "1")
+  end)
+  APP.LuaWebViewHelper.ShowAnnounce(view, 1)
+end
+
+-- The game server's link under the player card: room and frame while online.
+function Lobby.ShowOnline()
+  local label = find("Online"):GetComponent(typeOf("LocalText"))
+  local shown = nil
+  Looper.AddUpdate(function()
+    local o = Network and Network.online
+    local now = (o and o.room and Network.connected) and (o.room .. ":" .. o.frame) or "offline"
+    if now == shown or IsNull(label) then return end
+    shown = now
+    if now == "offline" then
+      label:SetID("online_offline")
+      label:ReReadText()
+    else
+      label:SetID("online_status")
+      label:ReReadText()
+      label:SetParamsList({ tostring(o.room), tostring(o.frame) })
+    end
+  end)
+end
+
 function Lobby.Open()
   panels:CreatePanel("lobby", "Panel", "", function(panel)
     if panel == nil then
@@ -87,6 +128,9 @@ function Lobby.Open()
     for name in pairs(modes) do bhv:AddListener(find("Modes/" .. name), Lobby.OnMode) end
     bhv:AddListener(find("Settings/Volume"), Lobby.OnVolume)
     bhv:AddListener(find("Settings/NameInput"), Lobby.OnName)
+    bhv:AddListener(find("BtnNotice"), Lobby.OpenNotice)
+    Lobby.ShowOnline()
+    bhv:AddListener(find("BtnMail"), function() click("click"); require("lobby.mail").Open() end)
     Lobby.ShowEmblem()
     Debug.Log("lobby: opened " .. panel.name)
   end)

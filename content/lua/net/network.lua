@@ -49,7 +49,7 @@ end
 
 function N.Connect(host, port)
   local mgr = manager()
-  if mgr == nil then Debug.LogError("Network: no NetworkManager") return end
+  if mgr == nil then Debug.LogWarning("Network: no NetworkManager; staying offline") return end
   Quellbase.AppConst.SocketAddress = host
   Quellbase.AppConst.SocketPort = port
   mgr:AddEventListener(N.OnSocket)

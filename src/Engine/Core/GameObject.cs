@@ -69,10 +69,28 @@ public sealed class GameObject : Object
 
     internal void PropagateActive(bool nowActive)
     {
-        foreach (var c in _components.ToArray())
-            if (c is Behaviour b) b.OnActiveChanged(nowActive); // Awake runs on first activation even when disabled
-        foreach (var child in transform.Children.ToArray())
-            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+        // Snapshots, since callbacks may add or remove components and children; rented, since pooled objects
+        // (list cells, effects) switch on and off every frame.
+        int n = _components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            _components.CopyTo(components);
+            for (int i = 0; i < n; i++)
+                if (components[i] is Behaviour b) b.OnActiveChanged(nowActive); // Awake runs on first activation even when disabled
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var list = transform.Children;
+        int m = list.Count;
+        if (m == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        try
+        {
+            for (int i = 0; i < m; i++) children[i] = list[i];
+            for (int i = 0; i < m; i++)
+                if (children[i].gameObject._activeSelf) children[i].gameObject.PropagateActive(nowActive);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     public IReadOnlyList<Component> Components => _components;

@@ -345,7 +345,9 @@ public sealed class World
         if (!b.EnabledCalled && b.enabled)
         {
             b.EnabledCalled = true;
-            Guard(b, "OnEnable", b.OnEnable);
+            // Called directly rather than through Guard: pooled objects switch every frame, and a delegate a call adds up.
+            try { b.OnEnable(); }
+            catch (Exception e) { LogGuarded(b, "OnEnable", e); }
         }
         QueueStart(b);
     }
@@ -357,7 +359,8 @@ public sealed class World
         if (objectInactive) StopRoutines(b);
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
-        Guard(b, "OnDisable", b.OnDisable);
+        try { b.OnDisable(); }
+        catch (Exception e) { LogGuarded(b, "OnDisable", e); }
     }
 
     internal void OnBehaviourDestroyed(Behaviour b)

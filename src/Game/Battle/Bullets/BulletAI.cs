@@ -107,17 +107,52 @@ public class BulletAI : PersonAI, IPoolItem, ITriggerHandler
         if (moves && Body is { } b) b.velocity = _DV * _speed;
         if (_DV.X != 0f || _DV.Z != 0f)
             transform.localEulerAngles = new Vector3(0f, 90f - MathF.Atan2(_DV.Z, _DV.X) * 57.29578f, 0f);
-        Init();
-        _root!.Activate(database!);
+        if (_root == null || checkDistance == null)
+        {
+            Init();
+            _root!.Activate(database!);
+        }
+        else Relaunch();
         isRunning = true;
     }
+
+    /// <summary>
+    /// A bullet handed out again starts as a freshly built one would: cleared nodes, an empty contact, the flight
+    /// measured from here, and this shot's damage, kind and side. The tree is kept so a launch makes no garbage.
+    /// </summary>
+    protected virtual void Relaunch()
+    {
+        database!.SetData(BTTree.RESET, false);
+        _root!.Clear();
+        InitDB();
+        checkDistance!.Restart();
+        _hit?.Set(_ownerID, _dmg, _atkType, _targetTag);
+    }
+
+    /// <summary>The hit of a bullet, set anew at every launch.</summary>
+    protected sealed class BulletHit : PersonCauseDmg
+    {
+        public BulletHit(string dataName) : base(0, dataName, 0f, default, "", null) { }
+
+        public void Set(int ownerId, float dmg, ATKType atkType, string targetTag)
+        {
+            _selfId = ownerId;
+            _dmg = dmg;
+            _atkType = atkType;
+            _targetTag = targetTag;
+        }
+    }
+
+    private BulletHit? _hit;
 
     public virtual void CreateBTTreeNode()
     {
         _root!.AddChild(RangeEnd());
         var hit = new BTSequence(checkTriggerEnter);
         hit.AddChild(new PersonAction(() => BulletCreate.CreateHitParticle(transform.position, _hitParticleName), null, null, BTResult.Ended));
-        hit.AddChild(new PersonCauseDmg(_ownerID, collideObj, _dmg, _atkType, _targetTag, null));
+        _hit = new BulletHit(collideObj);
+        _hit.Set(_ownerID, _dmg, _atkType, _targetTag);
+        hit.AddChild(_hit);
         hit.AddChild(new PersonAction(PassThrough, null, null, BTResult.Ended));
         hit.AddChild(new PersonDeath(this));
         _root.AddChild(hit);

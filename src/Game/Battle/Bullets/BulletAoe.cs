@@ -15,6 +15,17 @@ public class BulletAoe : PersonAoe
         _selfId = selfId;
     }
 
+    /// <summary>The explosion of this launch (a pooled bomb keeps its tree).</summary>
+    public void Set(float range, float dmg, ATKType type, string targetTag, string particleName, int selfId)
+    {
+        _range = range;
+        _dmg = dmg;
+        _type = type;
+        _targetTag = targetTag;
+        _launchParticleName = particleName ?? "";
+        _selfId = selfId;
+    }
+
     public override void CreateLaunchParticle()
     {
         var effect = BulletCreate.CreateHitParticle(_owner.transform.position, _launchParticleName);

@@ -12,6 +12,13 @@ public class BulletBombAI : BulletAI, ITriggerHandler
     public const string BombSound = "grenade_bomb";
 
     public float _range;
+    private BulletAoe? _blast;
+
+    protected override void Relaunch()
+    {
+        base.Relaunch();
+        _blast?.Set(_range, _dmg, _atkType, _targetTag, _hitParticleName, _ownerID);
+    }
 
     public override void InitBulletData(ShootBulletData data, Vector3 dv, AttackData? atk)
     {
@@ -25,7 +32,8 @@ public class BulletBombAI : BulletAI, ITriggerHandler
         _root!.AddChild(RangeEnd());
         var blast = new BTSequence(checkTriggerEnter);
         blast.AddChild(new PersonAction(() => GameCallLua.PlaySound2D(BombSound), null, null, BTResult.Ended));
-        blast.AddChild(new BulletAoe(_range, this, _dmg, _atkType, _targetTag, _hitParticleName, _ownerID));
+        _blast = new BulletAoe(_range, this, _dmg, _atkType, _targetTag, _hitParticleName, _ownerID);
+        blast.AddChild(_blast);
         blast.AddChild(new PersonDeath(this));
         _root.AddChild(blast);
     }

@@ -15,6 +15,34 @@ public class BulletPenetratingAI : BulletAI, ITriggerHandler
 
     public int collideObjDBId;
     private List<GameObject>? _list;
+    private CheckCD? _end;
+    private PiercingHit? _pierce;
+
+    protected override void Relaunch()
+    {
+        database!.SetData(BTTree.RESET, false);
+        _root!.Clear();
+        _list!.Clear();
+        database.SetData(collideObjDBId, _list);
+        _end!.SetCD(GameTimer.gameTime + LifeTime);
+        _pierce!.Set(_owner ?? this, _hitParticleName, _dmg, _atkType, _targetTag);
+    }
+
+    /// <summary>The volume's hit, set anew at every launch.</summary>
+    private sealed class PiercingHit : PenetratingCauseDmg
+    {
+        public PiercingHit(PersonAI owner, string dataName) : base(owner, "", dataName, 0f, default, "", null) { }
+
+        public void Set(PersonAI owner, string hit, float dmg, ATKType atkType, string targetTag)
+        {
+            _owner = owner;
+            _selfId = owner.personId;
+            _hitParticleName = hit;
+            _dmg = dmg;
+            _atkType = atkType;
+            _targetTag = targetTag;
+        }
+    }
 
     public override void OnPause() { }
 
@@ -44,10 +72,12 @@ public class BulletPenetratingAI : BulletAI, ITriggerHandler
         collideObjDBId = database!.GetDataId(collideObj);
         database.SetData(collideObjDBId, _list);
         checkTriggerEnter = new CheckTriggerEnter(collideObj, true);
-        var end = new CheckCD(LifeTime, "");
+        var end = _end = new CheckCD(LifeTime, "");
 
         var hit = new BTSequence(checkTriggerEnter);
-        hit.AddChild(new PenetratingCauseDmg(_owner ?? this, _hitParticleName, collideObj, _dmg, _atkType, _targetTag, null));
+        _pierce = new PiercingHit(_owner ?? this, collideObj);
+        _pierce.Set(_owner ?? this, _hitParticleName, _dmg, _atkType, _targetTag);
+        hit.AddChild(_pierce);
         hit.AddChild(new PersonAction(EmptyList, null, null, BTResult.Running));
         _root!.AddChild(hit);
 

@@ -100,9 +100,17 @@ public static class EnemyCreate
         enemy.birthPos = at;
         enemy.isIncludedEnemySum = counted;
         enemy.database!.SetData(GameDefine.SurvivalWave, wave);
+        enemy.database.SetData(GameDefine.ATKType, AtkTypeOf(id));
         logic.enemyList.Add(enemy);
         if (counted) logic.enemySum++;
         return enemy;
+    }
+
+    // The damage rules read the target's attack type; a row without one counts as the first type.
+    private static ATKType AtkTypeOf(int id)
+    {
+        using var row = GameDefine.GetConfigTable(GameDefine.defineGame, "enemy", id);
+        return row?.Get("ATKType") is double d && d >= 1 && d <= 3 ? (ATKType)(int)d : ATKType.Scissors;
     }
 
     public static void SetEnemyAITypeOneCount(bool add)

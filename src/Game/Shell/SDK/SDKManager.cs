@@ -1,7 +1,7 @@
 using LuaBinding;
 namespace SDK;
 
-/// <summary>The platform bridge's front. For now only what start-up needs: the OS and channel names.</summary>
+/// <summary>The platform bridge's front: the OS and channel names, and the receiver of the Android side.</summary>
 [LuaExpose("SDK")]
 public class SDKManager
 {
@@ -18,6 +18,7 @@ public class SDKManager
     {
         os = OsType.android;
         channel = ChannelType.kelvo;
+        AndroidHelper.Instance?.Init();
     }
 }
 

@@ -151,15 +151,15 @@ public partial class DebugHelper : MonoBehaviour
     {
         var console = Instance;
         console.gameObject.SetActive(true);
-        console.ToggleLogView();
+        // Closing takes the detail view along, so the key leaves the screen clear.
+        if (!console.ToggleLogView()) console.SetChildActive("LogDetailView", false);
     }
 
     private void OnLog(string condition, string stackTrace, LogType type)
     {
         if (Environment.CurrentManagedThreadId != _mainThread)
         {
-            // Lines from workers are shown when the main thread next runs its posted jobs.
-            _world?.Post(() => OnLog(condition, stackTrace, type));
+            PostToMain(condition, stackTrace, type);
             return;
         }
         // A message raised while one is being shown (a list callback that logs) would feed itself.
@@ -168,6 +168,9 @@ public partial class DebugHelper : MonoBehaviour
         try { Capture(condition, stackTrace, type, DateTime.Now); }
         finally { _inHook = false; }
     }
+
+    // Lines from workers are shown when the main thread next runs its posted jobs.
+    private void PostToMain(string condition, string stackTrace, LogType type) => _world?.Post(() => OnLog(condition, stackTrace, type));
 
     /// <summary>Adds a message, or updates the entry of its group.</summary>
     public void Capture(string condition, string stackTrace, LogType type, DateTime now)

@@ -441,19 +441,21 @@ public class LoopScrollRectView : MonoBehaviour, IBeginDragHandler, IDragHandler
         if (isAddedListener.ContainsKey(go)) return;
         isAddedListener[go] = true;
         if (luaFuncEvent == null) return;
-        for (int k = listeners.Count - 1; k >= 0; k--)
-        {
-            string path = listeners[k];
-            var child = go.transform.Find(path);
-            if (child == null) continue;
-            var c = child.gameObject;
-            // The handle and the index are read when the event happens: the cell may show another item by then,
-            // and Setup may have replaced the functions.
-            if (c.GetComponent<Button>() is { } button) button.onClick.AddListener(() => Event(go, path, null, false));
-            else if (c.GetComponent<Slider>() is { } slider) slider.onValueChanged.AddListener(v => Event(go, path, (double)v, true));
-            else if (c.GetComponent<InputField>() is { } input) input.onEndEdit.AddListener(t => Event(go, path, t, true));
-            else if (c.GetComponent<Toggle>() is { } toggle) toggle.onValueChanged.AddListener(on => Event(go, path, on, true));
-        }
+        for (int k = listeners.Count - 1; k >= 0; k--) Wire(go, listeners[k]);
+    }
+
+    // Apart from GOAddListener so that its closures are made only for a cell being wired, not on every reuse.
+    private void Wire(GameObject go, string path)
+    {
+        var child = go.transform.Find(path);
+        if (child == null) return;
+        var c = child.gameObject;
+        // The handle and the index are read when the event happens: the cell may show another item by then,
+        // and Setup may have replaced the functions.
+        if (c.GetComponent<Button>() is { } button) button.onClick.AddListener(() => Event(go, path, null, false));
+        else if (c.GetComponent<Slider>() is { } slider) slider.onValueChanged.AddListener(v => Event(go, path, (double)v, true));
+        else if (c.GetComponent<InputField>() is { } input) input.onEndEdit.AddListener(t => Event(go, path, t, true));
+        else if (c.GetComponent<Toggle>() is { } toggle) toggle.onValueChanged.AddListener(on => Event(go, path, on, true));
     }
 
     private void Event(GameObject cell, string path, object? value, bool hasValue)

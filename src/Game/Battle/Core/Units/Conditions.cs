@@ -76,6 +76,9 @@ public class CheckDistance : BTPrecondition
     }
 
     public override bool Check() => Vector3.DistanceSquared(_selfTrs.position, _startPos) > _range;
+
+    /// <summary>Measures from where the unit stands now (a pooled bullet launched again).</summary>
+    public void Restart() => _startPos = _selfTrs.position;
 }
 
 /// <summary>A trigger contact written into the blackboard: one live object, or a non-empty list.</summary>
