@@ -128,7 +128,10 @@ public class BattleGateTests
             var enemy = f.Logic.enemyList.FirstOrDefault() as EnemyAI;
             // The enemy must outlive the clock; the hero's stand-in hit would kill it first.
             enemy?.database!.SetData(GameDefine.IsInvincible, true);
-            if (enemy != null && enemy.crazyCount != crazy) { crazy = enemy.crazyCount; crazyAt.Add(GameTimer.gameTime); }
+            // Nor may the enemy's strikes end the battle before the clock does.
+            foreach (var h in f.Logic.playerList) h.database!.SetData(GameDefine.IsInvincible, true);
+            int steps = enemy == null ? crazy : (int)(enemy.database!.GetData<float>(EnemyAI.SPDCrazyIncrease) / 3f);
+            if (steps != crazy) { crazy = steps; crazyAt.Add(GameTimer.gameTime); }
         }
         float warnAt = (float)(double)f.Eval("require('battle.services').record[(function() for i, e in ipairs(require('battle.services').record) do if e.what == 'refresh_time_out_tips' then return i end end end)()].at")!;
         float loseAt = (float)(double)f.Eval("require('battle.services').record[(function() for i, e in ipairs(require('battle.services').record) do if e.what == 'open_lose_window' then return i end end end)()].at")!;
@@ -194,7 +197,8 @@ public class BattleGateTests
         for (int round = 0; round < 3; round++)
         {
             f.StartGate(2);
-            f.Frames(150);
+            // The enemies come from the ring 40 to 50 units out; the battle has played once one is hit.
+            for (int i = 0; i < 3000 && !f.Logic.enemyList.Any(e => e.HP < e.LimitHp); i++) f.World.Step(BattleFixture.Step);
             Assert.True(f.Logic.enemyList.Any(e => e.HP < e.LimitHp), "the battle did not play");
             f.Lua.DoString("require('battle.screen').exit()");
             f.Frames(5);

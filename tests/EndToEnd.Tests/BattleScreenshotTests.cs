@@ -15,7 +15,9 @@ public class BattleScreenshotTests
         f.Frames(150);
         // An enemy walks into the shotgun's reach; its fresh hit keeps a damage number up for the picture.
         var lead = f.Logic.Player!;
-        f.Logic.enemyList[0].transform.position = lead.transform.position + new System.Numerics.Vector3(4, 0, 1);
+        // Enemies spawn out of sight on the ring around the hero: bring three of them into the picture.
+        for (int i = 0; i < 3 && i < f.Logic.enemyList.Count; i++)
+            f.Logic.enemyList[i].transform.position = lead.transform.position + new System.Numerics.Vector3(4, 0, 1 + 1.2f * i);
         for (int i = 0; i < 1500 && GameCamera.dmgTextList.Count == 0; i++) f.World.Step(BattleFixture.Step);
         Assert.NotEmpty(f.Logic.playerList);
         Assert.NotEmpty(f.Logic.enemyList);
@@ -40,7 +42,8 @@ public class BattleScreenshotTests
         int soldier = Count(pic, (r, g, b) => b > 90 && b > r * 2 && b > g * 1.4 && b - g > 40);
         int monster = Count(pic, (r, g, b) => r > 90 && r > g * 2.2 && r > b * 2.2);
         Assert.True(heroBar > 60, $"the hero's HP bar has {heroBar} pixels");
-        Assert.True(enemyBar > 30, $"the hurt enemy's HP bar has {enemyBar} pixels");
+        // Ordinary enemies (config type 1) carry no HP bar at all.
+        Assert.All(f.Logic.enemyList, e => Assert.Null(e.HPbar));
         Assert.True(soldier > 300, $"the soldier model has {soldier} pixels");
         Assert.True(monster > 300, $"the monster models have {monster} pixels");
     }

@@ -82,6 +82,8 @@ public class BattleUnitsTests
         foreach (var h in squad.Skip(1)) h.Pause(); // one shooter, so the cone is the lead's alone
         Until(f, () => ahead.HP < ahead.LimitHp, 200);
         Assert.Equal(aside.LimitHp, aside.HP);
+        // The knock-back flies over the next frames and ends by itself.
+        Until(f, () => !ahead.database!.GetData<bool>(GameDefine.IsRepel), 120);
         Assert.True(ahead.transform.position.X - at.X > 4.5f, "the hit enemy was not knocked back");
         Assert.Contains(GameCamera.dmgTextList, t => t.target == ahead.gameObject);
         foreach (var h in squad.Skip(1)) h.Resume();

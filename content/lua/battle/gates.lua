@@ -19,11 +19,16 @@ local function row_of(kind)
   return fallback
 end
 
--- "1:100,2:10" -> { {1, 100}, {2, 10} }: one drop list per kill, in order.
-local function drops(text)
+-- The drops of each kill in kill order, one list of { id = .., cnt = .. } per planned enemy: coins from most
+-- kills, now and then diamonds too, and nothing from every fourth. The gate's "reward" text is its win reward.
+local function drops(staff)
+  local total = 0
+  for _, count in string.gmatch(staff or "", "(%d+):(%d+)") do total = total + tonumber(count) end
   local list = {}
-  for id, count in string.gmatch(text or "", "(%d+):(%d+)") do
-    list[#list + 1] = { tonumber(id), tonumber(count) }
+  for i = 1, total do
+    if i % 4 == 0 then list[i] = {}
+    elseif i % 5 == 0 then list[i] = { { id = 1, cnt = 20 }, { id = 2, cnt = 2 } }
+    else list[i] = { { id = 1, cnt = 10 } } end
   end
   return list
 end
@@ -34,7 +39,7 @@ function gates.data(kind)
   return {
     levelMap = row.levelMap, type = kind, time = row.time, airdrop = row.airdrop,
     task1 = row.task1, task2 = row.task2, task3 = row.task3, staff = row.staff,
-    HPBuff = row.HPBuff, ATKBuff = row.ATKBuff, rewardList = drops(row.reward),
+    HPBuff = row.HPBuff, ATKBuff = row.ATKBuff, rewardList = drops(row.staff), reward = row.reward,
     name = NAMES[kind],
   }
 end

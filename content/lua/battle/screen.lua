@@ -83,6 +83,7 @@ end
 
 function screen.loading(data)
   screen.data = data
+  screen.picked = {}
   close(screen.hud)
   screen.hud = instantiate("Battle/Hud")
   local hud = screen.hud
@@ -130,7 +131,10 @@ end
 
 function screen.on_win()
   local gl = logic()
-  open_window("Battle/WinWindow", "击败敌人 " .. gl.enemyDeathCount .. "   用时 " .. screen.clock(APP.GameTimer.gameTime))
+  local info = "击败敌人 " .. gl.enemyDeathCount .. "   用时 " .. screen.clock(APP.GameTimer.gameTime)
+  local coins, gems = screen.picked[1] or 0, screen.picked[2] or 0
+  if coins > 0 or gems > 0 then info = info .. "\n拾取 金币 " .. coins .. "   钻石 " .. gems end
+  open_window("Battle/WinWindow", info)
 end
 
 function screen.on_lose(can_relife)
@@ -161,6 +165,11 @@ mc:listen("refresh_task", function(t)
 end)
 mc:listen("refresh_time_out_tips", function(on)
   if screen.hud ~= nil and not IsNull(screen.hud) then find(screen.hud, "Tips"):SetActive(on) end
+end)
+-- Picked-up rewards of the battle by item id (1 coins, 2 diamonds), shown in the win window.
+screen.picked = {}
+mc:listen("record_reward", function(r)
+  screen.picked[r[1]] = (screen.picked[r[1]] or 0) + r[2]
 end)
 mc:listen("open_win_window", screen.on_win)
 mc:listen("open_lose_window", screen.on_lose)

@@ -89,9 +89,9 @@ public class SurvivalRunTests : SurvivalTestBase
     public void Enemy_28_preloads_26_for_its_wave()
     {
         Plan("3:1;28:1");
-        Assert.Equal(1, EnemyManager.loadedPrefabs[28]);
-        Assert.Equal(1, EnemyManager.loadedPrefabs[26]);
-        Assert.Equal(0, EnemyManager.loadedPrefabs[3]);
+        Assert.Equal(1, EnemyManager.enemyPrefabDic![28]!.maxWave);
+        Assert.Equal(1, EnemyManager.enemyPrefabDic![26]!.maxWave);
+        Assert.Equal(0, EnemyManager.enemyPrefabDic![3]!.maxWave);
         Assert.DoesNotContain(GameLogic.Instance.survivalEnemyDataList![1].loopList, e => e.id == 26);
     }
 

@@ -15,5 +15,26 @@ public static class BattleRandom
 
     public static double NextDouble() => _random.NextDouble();
 
+    /// <summary>A point uniformly inside the unit sphere.</summary>
+    public static System.Numerics.Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new System.Numerics.Vector3((float)(_random.NextDouble() * 2 - 1), (float)(_random.NextDouble() * 2 - 1), (float)(_random.NextDouble() * 2 - 1));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    /// <summary>A point uniformly on the unit sphere.</summary>
+    public static System.Numerics.Vector3 OnUnitSphere()
+    {
+        while (true)
+        {
+            var p = InsideUnitSphere();
+            float l = p.Length();
+            if (l > 1e-4f) return p / l;
+        }
+    }
+
     internal static void Reset() => _random = new Random();
 }

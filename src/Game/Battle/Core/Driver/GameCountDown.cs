@@ -85,7 +85,8 @@ public partial class GameLogic
     {
         if (Player == null || enemySum >= GameDefine.MaxEnemyCount) return 0;
         if (enemyDataList == null || enemyDataListIdx >= EnemyCreate.enemySum || enemyDataListIdx >= enemyDataList.Count) return 0;
-        EnemyCreate.CreateOne(enemyDataList[enemyDataListIdx], 1, true);
+        // A missed spawn search keeps the id for the next step.
+        if (EnemyCreate.CreateOne(enemyDataList[enemyDataListIdx], 1, true) == null) return 0;
         enemyDataListIdx++;
         return 1;
     }

@@ -14,7 +14,7 @@ public partial class GameLogic
         enemyDataList = new List<int>();
         enemyDataListIdx = 0;
         enemyDeathCount = playerDeathCount = playerRescueCount = playerUseSkillCount = 0;
-        EnemyCreate.RandomEnemyDataList(gateData!);
+        EnemyCreate.RandomEnemyDataList(BattleData.Text(gateData!, "staff"));
         int type = GateType;
         if (type is 1 or 4) GameCallLua.RefreshGateDetail(EnemyCreate.enemySum);
         gameTimer!.Add(nameof(GameCountDown), new GameCountDown((float)BattleData.Number(gateData!, "time"), type is not (1 or 4)));
@@ -63,20 +63,23 @@ public partial class GameLogic
     }
 
     /// <summary>
-    /// A gate or survival enemy has died. A second report of the same life is ignored: the first takes the enemy
-    /// off the live list, and a pooled enemy counts again once it is back on it.
+    /// A gate or survival enemy has died. A second report of the same life is ignored: the first marks it, and a
+    /// pooled enemy counts again once it is back on the live list. The unit's own death step may already have
+    /// taken it off the list.
     /// </summary>
     public void EnemyDeath(EnemyAI e)
     {
-        if (!enemyList.Contains(e))
+        bool listed = enemyList.Contains(e);
+        if (e.deathReported && !listed)
         {
             Debug.LogWarning("GameLogic: EnemyDeath of an enemy that is not alive in this battle; ignored");
             return;
         }
+        e.deathReported = true;
         enemyList.Remove(e);
         if (e.isIncludedEnemySum) enemySum--;
         int id = e.personId;
-        if (EnemyCreate.IsAITypeOne(id)) EnemyCreate.SetEnemyAITypeOneCount(false);
+        EnemyCreate.SetEnemyAITypeOneCount(id, false);
         var pos = e.transform.position;
         switch (gameMode)
         {
@@ -99,18 +102,19 @@ public partial class GameLogic
         else
         {
             gameTask?.UpdateTask6(n, id);
+            // Only planned enemies count toward the win: a boss's summons are not planned.
+            if (e.isIncludedEnemySum) EnemyCreate.countedDeathCount++;
             if (GateType != 3)
             {
-                int left = EnemyCreate.enemySum - n;
+                int left = EnemyCreate.enemySum - EnemyCreate.countedDeathCount;
                 GameCallLua.RefreshGateDetail(left);
                 if (left <= 3) lastArrow?.Show();
             }
             if (EnemyCreate.isBirthSelectPoint)
             {
-                int idx = gameTimer?.GetTimerInfoIdx(nameof(RaceModeRevive)) ?? -1;
-                if (idx != -1 && gameTimer!.timerInfoList[idx].target is RaceModeRevive revive) revive.AddReviveData(id, e.birthPos);
+                RaceModeRevive.AddReviveData(id, e.birthPos);
             }
-            else if (EnemyCreate.enemySum == n) GameWin(true);
+            else if (e.isIncludedEnemySum && EnemyCreate.enemySum == EnemyCreate.countedDeathCount) GameWin(true);
         }
         GameEvent.Trigger(GameDefine.EventOnEnemyDeath);
     }
@@ -214,7 +218,9 @@ public partial class GameLogic
         DeleteAll(bulletList);
         DeleteAll(enemyList);
         DeleteAll(playerList);
-        DeleteAll(corpseList);
+        if (corpseList != null)
+            for (int i = corpseList.Count - 1; i >= 0; i--)
+                if (i < corpseList.Count) corpseList[i].Delete();
         DeleteAll(rewardList);
         if (airdropList != null) { DeleteAll(airdropList); airdropList.Clear(); }
         DmgTextClearAll();

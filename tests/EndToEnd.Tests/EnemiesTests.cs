@@ -1,0 +1,349 @@
+using System.Numerics;
+using APP;
+using BT;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The gate enemies: planning, spawning, movement leaves and guards, knock-back, and whole gates played headless.</summary>
+[Collection(BattleCollection.Name)]
+public class EnemiesTests
+{
+    private static void StartWith(BattleFixture f, int kind, string overrides)
+    {
+        var r = f.Lua.State!.DoStringResults("return require('battle.gates').start(" + kind + ", " + overrides + ")");
+        Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
+        for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);
+        Assert.Equal(BattleState.Started, f.Logic.State);
+    }
+
+    private static bool Until(BattleFixture f, Func<bool> done, int max)
+    {
+        for (int i = 0; i < max && !done(); i++) f.World.Step(BattleFixture.Step);
+        return done();
+    }
+
+    // ---- planning and places ----
+
+    [Theory]
+    [InlineData("1:2,4:1", 3, "")]          // no boss: a mix of the three
+    [InlineData("1:4,40:2", 6, "40")]       // one unit of the boss entry waits for the end, the other is mixed in
+    [InlineData("40:1,1:3,2:2", 6, "40")]
+    [InlineData("1:2,x:3,4", 2, "")]        // bad entries are reported and skipped
+    public void Staff_planning_draws_every_unit_once_and_puts_a_boss_of_each_boss_entry_last(string staff, int sum, string tail)
+    {
+        using var f = new BattleFixture();
+        BattleRandom.Seed(5);
+        StartWith(f, 1, "{ staff = '1:1' }");
+        EnemyCreate.RandomEnemyDataList(staff);
+        var list = f.Logic.enemyDataList!;
+        Assert.Equal(sum, EnemyCreate.enemySum);
+        Assert.Equal(sum, list.Count);
+        var want = new Dictionary<int, int>();
+        foreach (var e in staff.Split(','))
+            if (e.Split(':') is [var a, var b] && int.TryParse(a, out int id) && int.TryParse(b, out int n)) want[id] = want.GetValueOrDefault(id) + n;
+        foreach (var (id, n) in want) Assert.Equal(n, list.Count(x => x == id));
+        if (tail.Length > 0) Assert.Equal(int.Parse(tail), list[^1]);
+        else Assert.DoesNotContain(40, list);
+    }
+
+    [Theory]
+    [InlineData(6f, new[] { 2f, 2f, 2f }, new[] { 2, 1 })]            // 4 left, then 2, then 0: the third starts a row
+    [InlineData(6f, new[] { 0.45f, 0.45f, 0.45f, 0.45f, 0.45f }, new[] { 5 })]
+    [InlineData(4.5f, new[] { 0.5f, 2f, 0.5f }, new[] { 2, 1 })]      // a wider unit needs (count + 1) × its width
+    [InlineData(4.5f, new[] { 0.5f, 2.5f, 0.5f }, new[] { 1, 1, 1 })]
+    [InlineData(6f, new[] { 7f, 1f }, new[] { 1, 1 })]                // wider than the budget: alone in its row
+    public void Race_rows_fill_while_the_row_stays_under_its_budget(float budget, float[] diams, int[] rowSizes)
+    {
+        var ids = Enumerable.Range(0, diams.Length).ToList();
+        var rows = EnemyCreate.RaceRows(ids, budget, id => diams[id]);
+        Assert.Equal(rowSizes, rows.Select(r => r.Count));
+        Assert.Equal(ids, rows.SelectMany(r => r.enemyData));
+    }
+
+    [Fact]
+    public void Race_places_step_rows_along_z_and_units_along_x_by_the_row_width_plus_a_tenth()
+    {
+        var rows = EnemyCreate.RaceRows(new[] { 1, 1, 1 }, 6f, _ => 2f);
+        var places = EnemyCreate.RacePlaces(new Vector3(10, 0, 20), rows).Select(p => p.pos).ToList();
+        Assert.Equal(new Vector3(10 - 1.05f, 0, 20 - 1.05f), places[0]);
+        Assert.Equal(new Vector3(10 + 1.05f, 0, 20 - 1.05f), places[1]);
+        Assert.Equal(new Vector3(10, 0, 20 + 1.05f), places[2]);
+    }
+
+    [Theory]
+    [InlineData(10f, 40f)]
+    [InlineData(4f, 11f)]
+    [InlineData(5f, 0f)]
+    public void Ring_points_lie_between_the_inner_radius_and_the_inner_radius_plus_the_width(float width, float minR)
+    {
+        BattleRandom.Seed(11);
+        for (int i = 0; i < 2000; i++)
+        {
+            var p = EnemyCreate.RandomRingInPlaneYArea(width, minR);
+            Assert.Equal(0f, p.Y);
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            Assert.InRange(r, minR - 1e-3f, minR + width + 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void Enemies_spawn_on_the_walkable_ring_never_at_the_origin_and_at_most_60_live_with_bosses_last()
+    {
+        using var f = new BattleFixture();
+        BattleRandom.Seed(2);
+        StartWith(f, 1, "{ staff = '1:70,2:5,40:1', time = 600 }");
+        var logic = f.Logic;
+        var hero = logic.Player!;
+        var seen = new List<int>();
+        var seenSet = new HashSet<PersonAI>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 1500; i++)
+        {
+            foreach (var h in logic.playerList) h.database!.SetData(GameDefine.IsInvincible, true);
+            foreach (var h in logic.playerList) h.Pause(); // nobody dies: the cap holds the spawn job
+            f.World.Step(BattleFixture.Step);
+            Assert.True(logic.enemySum <= GameDefine.MaxEnemyCount, logic.enemySum + " live enemies");
+            foreach (var e in logic.enemyList)
+                if (seenSet.Add(e))
+                {
+                    seen.Add(e.personId);
+                    var o = e.transform.position - hero.transform.position;
+                    float r = MathF.Sqrt(o.X * o.X + o.Z * o.Z);
+                    Assert.InRange(r, 38.9f, 51.1f); // sampled within a unit of the ring
+                    Assert.True(NavMesh.SamplePosition(e.transform.position, out _, 0.01f, NavMesh.AllAreas), "off the walkable ground");
+                    Assert.NotEqual(Vector3.Zero, e.transform.position);
+                }
+        }
+        Assert.Equal(GameDefine.MaxEnemyCount, logic.enemyList.Count);
+        Assert.DoesNotContain(40, seen); // the boss waits behind every other planned enemy
+        // Kill the live ones: the job makes the rest, the boss last.
+        for (int round = 0; round < 40 && seen.Count < 76; round++)
+        {
+            foreach (var e in logic.enemyList.ToArray()) e.HP = 0;
+            f.Frames(30);
+            foreach (var e in logic.enemyList)
+                if (seenSet.Add(e)) seen.Add(e.personId);
+        }
+        Assert.Equal(76, seen.Count);
+        Assert.Equal(40, seen[^1]);
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    // ---- movement leaves and guards ----
+
+    private sealed class RunProbe : EnemyDoRun
+    {
+        public RunProbe(Transform t) : base(t, GameDefine.TrackTarget, GameDefine.Destination, 4f) { }
+        public bool Arrived(Vector3 d)
+        {
+            database!.SetData(_destinationDataId, d);
+            UpdateData();
+            return CheckArrived();
+        }
+    }
+
+    private static (GameObject self, Database db) Unit(Vector3 at)
+    {
+        var go = new GameObject("probe");
+        go.transform.position = at;
+        var db = go.AddComponent<Database>();
+        return (go, db);
+    }
+
+    [Theory]
+    [InlineData(0.7f, true)]
+    [InlineData(0.71f, false)]
+    [InlineData(0f, true)]
+    [InlineData(3f, false)]
+    public void A_runner_has_arrived_within_the_squared_tolerance(float away, bool arrived)
+    {
+        using var f = new BattleFixture();
+        var (go, db) = Unit(new Vector3(1, 0, 1));
+        var run = new RunProbe(go.transform);
+        run.Activate(db);
+        Assert.Equal(arrived, run.Arrived(new Vector3(1 + away, 0, 1)));
+    }
+
+    [Fact]
+    public void A_runner_moves_at_base_plus_rage_times_one_plus_the_slow_down_and_stops_under_a_knock_back()
+    {
+        using var f = new BattleFixture();
+        StartWith(f, 1, "{ staff = '1:1' }");
+        Until(f, () => f.Logic.enemyList.Count == 1, 200);
+        var e = (EnemyAI)f.Logic.enemyList[0];
+        e.Crazy();
+        e.Decelerate = -0.5f;
+        f.Frames(3);
+        Assert.Equal((2.5f + 3f) * 0.5f, e.navMeshAgent!.speed, 3);
+        e.Repel(new Vector3(0, 0, 1), 4f);
+        Assert.False(e.navMeshAgent.enabled);
+    }
+
+    [Theory]
+    [InlineData(4f, 1.9f, 3.1f)]
+    [InlineData(1f, 0.9f, 2.1f)]
+    [InlineData(9f, 2.9f, 4.1f)]
+    public void A_knock_back_flies_about_the_square_root_of_its_length_value_and_gives_the_agent_back(float value, float min, float max)
+    {
+        using var f = new BattleFixture();
+        StartWith(f, 1, "{ staff = '1:1' }");
+        Until(f, () => f.Logic.enemyList.Count == 1, 200);
+        var e = (EnemyAI)f.Logic.enemyList[0];
+        foreach (var h in f.Logic.playerList) h.Pause();
+        e.Pause();
+        var start = e.transform.position;
+        e.Resume();
+        e.Repel(new Vector3(1, 0, 0), value);
+        e.Repel(new Vector3(-1, 0, 0), value); // dropped while one is on
+        Assert.True(Until(f, () => !e.database!.GetData<bool>(GameDefine.IsRepel), 100));
+        float dx = e.transform.position.X - start.X;
+        Assert.InRange(dx, min, max);
+        Assert.True(e.navMeshAgent!.enabled);
+        Assert.Equal(Vector3.Zero, e.GetComponent<Rigidbody>()!.velocity);
+    }
+
+    [Fact]
+    public void Outflankers_keep_to_a_lane_while_a_chaser_lives_and_use_every_area_after()
+    {
+        using var f = new BattleFixture();
+        var go = new GameObject("runner");
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.areaMask = 5; // the template's own mask stays until the first change
+        var db = go.AddComponent<Database>();
+        var lanes = new HashSet<int>();
+        BattleRandom.Seed(1);
+        var rows = new (int chasers, int mask)[] { (0, 5), (1, -2), (2, -2), (0, NavMesh.AllAreas), (0, NavMesh.AllAreas), (1, -2) };
+        for (int k = 0; k < 8; k++)
+        {
+            var run = new EnemyDoOutflank(go.transform, GameDefine.TrackTarget, GameDefine.Destination, 3f);
+            run.Activate(db);
+            Assert.Contains(run.AreaMask, new[] { EnemyDoOutflank.LaneA, EnemyDoOutflank.LaneB });
+            lanes.Add(run.AreaMask);
+            agent.areaMask = 5;
+            foreach (var (chasers, mask) in rows)
+            {
+                EnemyCreate.enemyAITypeOneCount = chasers;
+                run.MoveToDestination();
+                Assert.Equal(mask == -2 ? run.AreaMask : mask, agent.areaMask);
+            }
+        }
+        Assert.Equal(2, lanes.Count);
+        EnemyManager.Init(1);
+        Assert.Equal(0, EnemyCreate.enemyAITypeOneCount); // a new battle starts the count over
+    }
+
+    [Fact]
+    public void Backing_off_starts_within_half_the_range_and_lasts_until_the_whole_range()
+    {
+        using var f = new BattleFixture();
+        var (self, db) = Unit(Vector3.Zero);
+        var (target, _) = Unit(Vector3.Zero);
+        db.SetData(GameDefine.TrackTarget, target);
+        var check = new CheckEscapeRange(10f, self.transform, GameDefine.TrackTarget);
+        check.Activate(db);
+        var steps = new (float at, bool escaping)[] { (6, false), (4, true), (8, true), (9.9f, true), (10.5f, false), (6, false), (5, true), (11, false) };
+        foreach (var (at, escaping) in steps)
+        {
+            target.transform.position = new Vector3(0, 0, at);
+            Assert.True(escaping == check.Check(), "target at " + at);
+        }
+        db.SetData<GameObject?>(GameDefine.TrackTarget, null);
+        Assert.False(check.Check());
+    }
+
+    [Theory]
+    [InlineData(9f, 20f, 11f, true)]
+    [InlineData(9f, 8.9f, 0f, false)]
+    [InlineData(0.9f, 5f, 4.1f, true)]
+    public void Stopping_short_of_the_target_puts_the_destination_the_minimum_distance_before_it(float min, float targetAt, float destAt, bool running)
+    {
+        using var f = new BattleFixture();
+        var (self, db) = Unit(Vector3.Zero);
+        var (target, _) = Unit(new Vector3(targetAt, 0, 0));
+        db.SetData(GameDefine.TrackTarget, target);
+        db.SetData(GameDefine.Destination, Vector3.Zero);
+        var find = new FindTargetDestination(self.transform, GameDefine.TrackTarget, GameDefine.Destination, min);
+        find.Activate(db);
+        Assert.Equal(running ? BTResult.Running : BTResult.Ended, find.Tick());
+        Assert.Equal(destAt, db.GetData<Vector3>(GameDefine.Destination).X, 3);
+
+        var escape = new EnemyEscape(self.transform, GameDefine.TrackTarget, GameDefine.Destination, 11f);
+        escape.Activate(db);
+        target.transform.position = new Vector3(0, 0, 3);
+        Assert.Equal(BTResult.Ended, escape.Tick());
+        Assert.Equal(new Vector3(0, 0, -11), db.GetData<Vector3>(GameDefine.Destination));
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, false)]
+    [InlineData(3f, 3f, false)]
+    [InlineData(3f, 2.99f, true)]
+    public void A_stun_lasts_while_its_end_lies_ahead_on_the_battle_clock(float dizzy, float now, bool stunned)
+    {
+        using var f = new BattleFixture();
+        var (_, db) = Unit(Vector3.Zero);
+        db.SetData(GameDefine.Dizzy, dizzy);
+        var check = new CheckBuffDuration(GameDefine.Dizzy);
+        check.Activate(db);
+        GameTimer.gameTime = now;
+        Assert.Equal(stunned, check.Check());
+    }
+
+    // ---- whole gates ----
+
+    /// <summary>A gate played headless with the keyboard joystick scripted by frame: a summary of how it went.</summary>
+    private static (bool win, bool lose, int kills, List<Vector3> heroes, List<Vector3> enemies) Play(int seed, string overrides, int frames, bool invincible)
+    {
+        using var f = new BattleFixture();
+        BattleRandom.Seed(seed);
+        StartWith(f, 1, overrides);
+        var logic = f.Logic;
+        for (int i = 0; i < frames && f.Count("open_win_window") == 0 && f.Count("open_lose_window") == 0; i++)
+        {
+            // Circle: a second each of D, W, A and S, again and again.
+            int phase = i / 50 % 4;
+            Input.SimulateKey(KeyCode.D, phase == 0);
+            Input.SimulateKey(KeyCode.W, phase == 1);
+            Input.SimulateKey(KeyCode.A, phase == 2);
+            Input.SimulateKey(KeyCode.S, phase == 3);
+            if (invincible) foreach (var h in logic.playerList) h.database!.SetData(GameDefine.IsInvincible, true);
+            f.World.Step(BattleFixture.Step);
+        }
+        foreach (var k in new[] { KeyCode.D, KeyCode.W, KeyCode.A, KeyCode.S }) Input.SimulateKey(k, false);
+        var result = (f.Count("open_win_window") > 0, f.Count("open_lose_window") > 0, logic.enemyDeathCount,
+            logic.playerList.Select(h => h.transform.position).ToList(), logic.enemyList.Select(e => e.transform.position).ToList());
+        f.Lua.DoString("require('battle.screen').exit()");
+        return result;
+    }
+
+    [Fact]
+    public void A_gate_of_every_kind_is_won_once_every_planned_enemy_is_killed()
+    {
+        var r = Play(7, "{ staff = '1:4,2:2,3:2,4:1,12:1,13:1,14:1,20:1,32:1', time = 600, HPBuff = 0, ATKBuff = 0 }", 60 * 200, true);
+        Assert.True(r.win, "no win after " + r.kills + " kills");
+        Assert.False(r.lose);
+        Assert.Equal(14, r.kills);
+    }
+
+    [Fact]
+    public void A_squad_that_dies_loses_the_gate()
+    {
+        var r = Play(3, "{ staff = '4:30', time = 600, HPBuff = 5, ATKBuff = 60 }", 60 * 200, false);
+        Assert.True(r.lose);
+        Assert.False(r.win);
+    }
+
+    [Fact]
+    public void The_same_seed_and_the_same_input_replay_the_same_battle()
+    {
+        const string gate = "{ staff = '1:6,2:3,3:2,12:2,20:1', time = 600, HPBuff = 0, ATKBuff = 0 }";
+        var a = Play(21, gate, 1500, false);
+        var b = Play(21, gate, 1500, false);
+        Assert.Equal(a.win, b.win);
+        Assert.Equal(a.lose, b.lose);
+        Assert.Equal(a.kills, b.kills);
+        Assert.True(a.kills > 0, "nothing was killed in the replayed battle");
+        Assert.Equal(a.heroes, b.heroes);
+        Assert.Equal(a.enemies, b.enemies);
+    }
+}
