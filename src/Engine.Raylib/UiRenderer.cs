@@ -11,6 +11,7 @@ namespace Engine.Raylib;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly AlphaTexture _atlas = new();
+    private readonly UiOutlineShader _outline = new();
     private readonly TextureCache _images;
 
     public UiRenderer(TextureCache images) => _images = images;
@@ -38,6 +39,11 @@ internal sealed class UiRenderer : IDisposable
         {
             if (c.width <= 0 || c.height <= 0) return;
             Raylib_cs.Raylib.BeginScissorMode(c.x, c.y, c.width, c.height);
+        }
+        if (batch.Shader?.name == UiOutlineShader.Name && _outline.Draw(batch, texture))
+        {
+            if (batch.Clip != null) Raylib_cs.Raylib.EndScissorMode();
+            return;
         }
         // rlBegin resets the texture of a fresh draw call when the mode changes, so start from an empty batch,
         // set the mode, then the texture.
@@ -67,5 +73,9 @@ internal sealed class UiRenderer : IDisposable
         _ => Rlgl.GetTextureIdDefault(),
     };
 
-    public void Dispose() => _atlas.Dispose();
+    public void Dispose()
+    {
+        _atlas.Dispose();
+        _outline.Dispose();
+    }
 }

@@ -168,6 +168,8 @@ public class ConsoleTests
         var listContent = f.Find("LogView/Content").gameObject.GetComponent<RectTransform>()!;
         listContent.anchoredPosition = new Vector2(0, 200);
         Debug.Log("one more");
+        Debug.Log("and another");
+        f.Frame();
         Assert.Equal(f.Console.Logs.Count, list.MaxCount);
         Assert.Equal(200, listContent.anchoredPosition.Y);
 

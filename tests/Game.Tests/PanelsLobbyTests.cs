@@ -30,7 +30,7 @@ public class PanelsLobbyTests
         var (w, panel) = OpenLobby();
         using var _ = w;
         Assert.Equal("星港突围", TextAt(panel, "Title"));
-        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle", "textasset.bundle"],
+        Assert.Equal(["music_lobby.bundle", "panels_common.bundle", "panels_lobby.bundle", "panels_uikit.bundle", "textasset.bundle"],
             w.Resources.Manifest!.GetAllAssetBundles());
 
         var avatar = panel.transform.Find("Player/Avatar")!.gameObject.GetComponent<Image>()!;

@@ -146,5 +146,8 @@ if panels == nil then
   return Lobby
 end
 Lobby.Open()
+-- The notice and UI effects demo adds its button to the lobby.
+Lobby.uikit = require("lobby.uikit_demo")
+Lobby.uikit.attach(Lobby)
 
 return Lobby

@@ -136,7 +136,8 @@ public class Text : Graphic
             var ch = _chars[lc.Source];
             Color32 col = ch.Color is { } c ? (Color32)new Color(c.r, c.g, c.b, c.a * color.a) : baseColor;
             var g = ch.IsTag || ch.Codepoint == '\n' ? null : FontAtlas.Get(ch.Codepoint, lc.PixelSize);
-            bool visible = g is { Width: > 0, Height: > 0 };
+            // A blank never draws, whatever bitmap the font gives it: link hit areas count quads of non-blanks.
+            bool visible = g is { Width: > 0, Height: > 0 } && !IsBlank(ch.Codepoint);
             if (!visible)
             {
                 if (_quadPerCharacter) AddGlyphQuad(vh, new Vector2(lc.X, lc.Baseline), Vector2.Zero, col, Vector2.Zero, Vector2.Zero, 0, 0);
@@ -153,6 +154,8 @@ public class Text : Graphic
             AddGlyphQuad(vh, topLeft, size, col, uvTopLeft, uvBottomRight, shear, lc.Baseline);
         }
     }
+
+    private static bool IsBlank(int codepoint) => codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint);
 
     private static void AddGlyphQuad(VertexHelper vh, Vector2 topLeft, Vector2 size, Color32 col, Vector2 uvTL, Vector2 uvBR, float shear, float baseline)
     {

@@ -135,9 +135,12 @@ public class LinkTextTests
         kit.Click(UiKit.ScreenOf(t, new Vector2((area.xMin + area.xMax) / 2, (area.yMin + area.yMax) / 2)));
         Assert.Equal(["https://example.org/"], seen);
         Assert.Equal(["https://example.org/"], opened);
-        // Between the two characters (over the blank) there is no area.
-        kit.Click(UiKit.ScreenOf(t, new Vector2((info.clickAreas[0].xMax + area.xMin) / 2, (area.yMin + area.yMax) / 2)));
-        Assert.Single(seen);
+        // The blank inside the link is part of it; the point just past its last character is not.
+        Assert.Equal(info.clickAreas[0].xMax, area.xMin);
+        kit.Click(UiKit.ScreenOf(t, new Vector2(area.xMin - 0.5f, (area.yMin + area.yMax) / 2)));
+        Assert.Equal(2, seen.Count);
+        kit.Click(UiKit.ScreenOf(t, new Vector2(area.xMax + 0.5f, (area.yMin + area.yMax) / 2)));
+        Assert.Equal(2, seen.Count);
     }
 
     private const string Notice = "<p class=\"ql-align-center\"><strong>公告</strong></p><p>See <a href=\"https://example.org/n\" target=\"_blank\">here</a>.</p><p><span style=\"color: rgb(230, 0, 0);\">red</span></p><p><br></p>";
@@ -221,5 +224,42 @@ public class LinkTextTests
         var v = View(kit, "<p>x</p>", new Vector2(200, 40));
         Assert.Empty(v.paragraphs);
         Assert.Equal(8 * 4, v.Mesh.currentVertCount);
+    }
+}
+
+/// <summary>A font whose blank has a bitmap, as some real faces rasterise it.</summary>
+internal sealed class InkedBlankFont : IFontBackend
+{
+    private readonly HeadlessFontBackend _inner = new();
+    public FontMetrics GetMetrics(int pixelSize) => _inner.GetMetrics(pixelSize);
+
+    public GlyphBitmap? Rasterize(int codepoint, int pixelSize)
+    {
+        var g = _inner.Rasterize(codepoint, pixelSize);
+        if (codepoint != ' ' || g == null) return g;
+        int w = Math.Max(1, (int)g.Advance), h = pixelSize / 2;
+        return new GlyphBitmap { Width = w, Height = h, BearingY = h, Advance = g.Advance, Alpha = new byte[w * h] };
+    }
+}
+
+public class LinkTextBlankGlyphTests
+{
+    [Fact]
+    public void A_blank_with_a_bitmap_draws_no_quad_so_link_areas_stay_on_the_link()
+    {
+        var kit = new UiKit();
+        FontAtlas.Backend = new InkedBlankFont();
+        try
+        {
+            var t = kit.Add<HyperlinkText>(kit.Canvas, "h", Vector2.Zero, new Vector2(400, 40));
+            t.fontSize = 20;
+            t.text = "a b <a href=https://example.org/>cd</a>";
+            kit.Frame();
+            Assert.Equal(4 * 4, t.Mesh.currentVertCount);
+            var areas = Assert.Single(t.hrefInfos).clickAreas;
+            var c = t.Mesh.GetUIVertex(2 * 4).position;
+            Assert.Equal(c.X, areas[0].xMin, 3);
+        }
+        finally { FontAtlas.Backend = new HeadlessFontBackend(); }
     }
 }

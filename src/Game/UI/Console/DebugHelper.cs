@@ -39,6 +39,7 @@ public partial class DebugHelper : MonoBehaviour
     private Text? _detailText;
     private string _copyMessage = "";
     private bool _inHook;
+    private bool _listStale;
     private bool _subscribed;
     private int _mainThread;
     private World? _world;
@@ -142,7 +143,11 @@ public partial class DebugHelper : MonoBehaviour
         if (view == null) return false;
         bool show = !view.gameObject.activeSelf;
         view.gameObject.SetActive(show);
-        if (show) _logList?.ShowListKeepingPosition(logs.Count);
+        if (show)
+        {
+            _logList?.ShowListKeepingPosition(logs.Count);
+            _listStale = false;
+        }
         return show;
     }
 
@@ -198,7 +203,15 @@ public partial class DebugHelper : MonoBehaviour
             logs.RemoveAt(0);
             if (_byGroup.TryGetValue(oldest.group, out var g) && g == oldest) _byGroup.Remove(oldest.group);
         }
-        if (_logList != null && _logList.gameObject.activeInHierarchy) _logList.ShowListKeepingPosition(logs.Count);
+        _listStale = true;
+    }
+
+    // The open list takes new lines once a frame, however many arrive in it.
+    protected override void Update()
+    {
+        if (!_listStale || _logList == null || !_logList.gameObject.activeInHierarchy) return;
+        _listStale = false;
+        _logList.ShowListKeepingPosition(logs.Count);
     }
 
     /// <summary>"&lt;group=name&gt;text" gives the group "&lt;group=name&gt;" and the text; anything else has no group.</summary>

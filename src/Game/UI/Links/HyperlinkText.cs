@@ -136,6 +136,26 @@ public partial class HyperlinkText : Text, IPointerClickHandler
                     case 3: info.clickAreas.Add(new ClickAreas(xMin, xMax, yMin, yMax)); break;
                 }
             }
+            CloseGaps(info.clickAreas);
+        }
+    }
+
+    // Glyph boxes leave gaps between characters (and blanks get no box): on each line of a link the areas reach
+    // the next character and share the line's full height, so every point over the link text hits it.
+    private static void CloseGaps(List<ClickAreas> areas)
+    {
+        int start = 0;
+        for (int i = 1; i <= areas.Count; i++)
+        {
+            if (i < areas.Count && areas[i].xMin >= areas[i - 1].xMin) continue;
+            float yMin = float.MaxValue, yMax = float.MinValue;
+            for (int k = start; k < i; k++) { yMin = MathF.Min(yMin, areas[k].yMin); yMax = MathF.Max(yMax, areas[k].yMax); }
+            for (int k = start; k < i; k++)
+            {
+                float xMax = k + 1 < i ? MathF.Max(areas[k].xMax, areas[k + 1].xMin) : areas[k].xMax;
+                areas[k] = new ClickAreas(areas[k].xMin, xMax, yMin, yMax);
+            }
+            start = i;
         }
     }
 
