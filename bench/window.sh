@@ -38,6 +38,8 @@ for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 port=$((18400 + n))
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$WORK/asoundrc"
 export ALSA_CONFIG_PATH="$WORK/asoundrc" QUELL_DATADIR="$WORK/data" QUELL_CONFIGDIR="$WORK/config"
+# Game and notice servers: ports nobody listens on here, so no one else's server is reached.
+export QUELL_GAMESERVERPORT=$((port + 1)) QUELL_NOTICEPORT=$((port + 2))
 
 # The game's settings file names the server: serve a copy of the build so the real one is left alone.
 cp -r "$GAME_BIN" "$WORK/bin"
@@ -65,22 +67,24 @@ stat_of() { grep -o 'frame times: .*' | tail -1; }
 mean_of() { sed -n 's/.*mean \([0-9.]*\) ms.*/\1/p'; }
 worst_of() { sed -n 's/.*worst \([0-9.]*\) ms.*/\1/p'; }
 count_of() { sed -n "s/.* \([0-9]*\) $1.*/\1/p"; }
+area_of() { sed -n 's/.* over \([0-9]*\) px.*/\1/p'; }
 median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
 
-printf '\n| scene | game mean ms | game worst ms | peer mean ms | peer worst ms | game / peer | draws (mesh, shadow, culled, UI quads) |\n'
+printf '\n| scene | game mean ms | game worst ms | peer mean ms | peer worst ms | game / peer | draws (mesh, shadow, culled, UI quads, UI px) |\n'
 printf '|---|---:|---:|---:|---:|---:|---|\n'
 for scene in lobby gate; do
   : >"$WORK/$scene.game" ; : >"$WORK/$scene.peer"
   for r in $(seq "$RUNS"); do
     if [ "$scene" = gate ]; then line="$(QUELL_DEMO_GATE=2 game --frames "$FRAMES" --uncapped | stat_of)"; else line="$(game --frames "$FRAMES" --uncapped | stat_of)"; fi
     echo "$line" >>"$WORK/$scene.game"
-    meshes="$(echo "$line" | count_of 'mesh draws')"; shadows="$(echo "$line" | count_of 'shadow draws')"; quads="$(echo "$line" | count_of 'UI quads')"
-    dotnet "$PEER" --meshes "${meshes:-0}" --shadows "${shadows:-0}" --quads "${quads:-0}" --frames "$FRAMES" 2>&1 | stat_of >>"$WORK/$scene.peer"
+    meshes="$(echo "$line" | count_of 'mesh draws')"; shadows="$(echo "$line" | count_of 'shadow draws')"
+    quads="$(echo "$line" | count_of 'UI quads')"; area="$(echo "$line" | area_of)"
+    dotnet "$PEER" --meshes "${meshes:-0}" --shadows "${shadows:-0}" --quads "${quads:-0}" --area "${area:-0}" --frames "$FRAMES" 2>&1 | stat_of >>"$WORK/$scene.peer"
   done
   gm="$(mean_of <"$WORK/$scene.game" | median)"; gw="$(worst_of <"$WORK/$scene.game" | median)"
   pm="$(mean_of <"$WORK/$scene.peer" | median)"; pw="$(worst_of <"$WORK/$scene.peer" | median)"
   last="$(tail -1 "$WORK/$scene.game")"
-  draws="$(echo "$last" | count_of 'mesh draws'), $(echo "$last" | count_of 'shadow draws'), $(echo "$last" | count_of 'out of view'), $(echo "$last" | count_of 'UI quads')"
+  draws="$(echo "$last" | count_of 'mesh draws'), $(echo "$last" | count_of 'shadow draws'), $(echo "$last" | count_of 'out of view'), $(echo "$last" | count_of 'UI quads'), $(echo "$last" | area_of)"
   ratio="$(awk -v a="$gm" -v b="$pm" 'BEGIN { if (b > 0) printf "%.2f", a / b; else print "-" }')"
   printf '| %s | %s | %s | %s | %s | %s | %s |\n' "$scene" "$gm" "$gw" "$pm" "$pw" "$ratio" "$draws"
 done

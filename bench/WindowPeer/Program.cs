@@ -8,7 +8,9 @@ namespace WindowPeer;
 /// <summary>
 /// The limit for the game's window frame: a bare Raylib-cs loop in the same window, drawing the same number of
 /// lit meshes (with a 2048² sun shadow pass of the same casters), and the same number of glyph quads, with
-/// nothing else. Usage: window-peer --meshes N --shadows N --quads N --frames N. Prints one line like the game's.
+/// nothing else: the meshes stand on a ground plane that fills the view, as the game's levels do, and the UI is
+/// that many glyph quads plus plain rectangles filling the same number of pixels.
+/// Usage: window-peer --meshes N --shadows N --quads N --area PIXELS --frames N. Prints one line like the game's.
 /// </summary>
 public static class Program
 {
@@ -58,7 +60,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int meshes = Arg(args, "--meshes", 100), shadows = Arg(args, "--shadows", 100), quads = Arg(args, "--quads", 100), frames = Arg(args, "--frames", 600);
+        int meshes = Arg(args, "--meshes", 100), shadows = Arg(args, "--shadows", 100), quads = Arg(args, "--quads", 100), area = Arg(args, "--area", 0), frames = Arg(args, "--frames", 600);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "window peer");
@@ -73,6 +75,8 @@ public static class Program
         // The sun's pass writes depth only: the plainest shader does.
         var depthMaterial = Raylib.LoadMaterialDefault();
         Mesh[] kinds = [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 16, 24), Raylib.GenMeshCylinder(0.5f, 2f, 24)];
+        var ground = Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        var groundModel = Matrix4x4.Transpose(Matrix4x4.CreateScale(13.2f, 1f, 13.2f));
 
         // Depth-only target for the sun.
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
@@ -130,16 +134,26 @@ public static class Program
             Rlgl.ActiveTextureSlot(10);
             Rlgl.EnableTexture(target.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
-            for (int i = 0; i < meshes; i++) Raylib.DrawMesh(kinds[i % kinds.Length], material, models[i]);
+            // The first mesh is the ground under the others.
+            if (meshes > 0) Raylib.DrawMesh(ground, material, groundModel);
+            for (int i = 1; i < meshes; i++) Raylib.DrawMesh(kinds[i % kinds.Length], material, models[i]);
             Raylib.EndMode3D();
+            // Rectangles for the UI's fill, less what the glyphs cover (about 10 × 20 px each).
+            long fill = Math.Max(0, area - quads * 200L);
+            for (int k = 0; fill > 0; k++)
+            {
+                int h = (int)Math.Min(720, Math.Max(1, fill / 1280));
+                Raylib.DrawRectangle(0, 0, 1280, h, new Color(20 + k * 7 % 60, 30, 50, 255));
+                fill -= 1280L * h;
+            }
             for (int left = quads, row = 0; left > 0; left -= line.Length, row++)
                 Raylib.DrawTextEx(font, left >= line.Length ? line : line[..left], new Vector2(20, 20 + row * 22), 20, 0, Color.White);
             Raylib.EndDrawing();
         }
         int n = Math.Max(1, frames - Warmup);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "frame times: {0} frames after {1} start-up frames, mean {2:0.00} ms, worst {3:0.00} ms; per frame {4} mesh draws, {5} shadow draws, 0 out of view, {6} UI quads",
-            n, Warmup, sum / n, worst, meshes, shadows, quads));
+            "frame times: {0} frames after {1} start-up frames, mean {2:0.00} ms, worst {3:0.00} ms; per frame {4} mesh draws, {5} shadow draws, 0 out of view, {6} UI quads over {7} px",
+            n, Warmup, sum / n, worst, meshes, shadows, quads, area));
         Raylib.CloseWindow();
         return 0;
     }

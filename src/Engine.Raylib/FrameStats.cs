@@ -15,6 +15,7 @@ public sealed class FrameStats
     private int _frames;
     private double _sum, _worst;
     private long _meshes, _shadows, _culled, _quads;
+    private double _area;
     private int _counted;
 
     /// <summary>Called as each frame starts (and once after the last): closes the frame before it.</summary>
@@ -41,7 +42,19 @@ public sealed class FrameStats
         _meshes += meshes;
         _shadows += shadows;
         _culled += culled;
-        for (int i = 0; i < batches.Count; i++) _quads += batches[i].Vertices.Count / 6;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var v = batches[i].Vertices;
+            _quads += v.Count / 6;
+            // Pixels covered, triangle by triangle: the fill a software rasteriser pays for.
+            for (int t = 0; t + 2 < v.Count; t += 3)
+            {
+                var a = v[t].Position;
+                var b = v[t + 1].Position;
+                var c = v[t + 2].Position;
+                _area += Math.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5;
+            }
+        }
     }
 
     public string Summary()
@@ -51,7 +64,7 @@ public sealed class FrameStats
         if (n == 0) return $"frame times: {_frames} frames, too few to measure after {Warmup} start-up frames";
         int k = Math.Max(1, _counted);
         return string.Format(c, "frame times: {0} frames after {1} start-up frames, mean {2:0.00} ms, worst {3:0.00} ms; " +
-            "per frame {4} mesh draws, {5} shadow draws, {6} out of view, {7} UI quads",
-            n, Warmup, _sum / n, _worst, _meshes / k, _shadows / k, _culled / k, _quads / k);
+            "per frame {4} mesh draws, {5} shadow draws, {6} out of view, {7} UI quads over {8} px",
+            n, Warmup, _sum / n, _worst, _meshes / k, _shadows / k, _culled / k, _quads / k, (long)(_area / k));
     }
 }

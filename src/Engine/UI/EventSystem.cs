@@ -172,7 +172,11 @@ public sealed class EventSystem
 
     private void UpdateHover(PointerEventData p, GameObject? target)
     {
-        if (target == p.pointerEnter) return;
+        if (target != p.pointerEnter) MoveHover(p, target); // apart: the handlers' closure only when it moves
+    }
+
+    private static void MoveHover(PointerEventData p, GameObject? target)
+    {
         var common = CommonRoot(p.pointerEnter, target);
         // Exit from the old object up to (not including) the shared ancestor.
         for (var t = p.pointerEnter?.transform; t != null && t.gameObject != common; t = t.parent)

@@ -32,7 +32,13 @@ public abstract class Graphic : MonoBehaviour
     }
 
     /// <summary>A colour multiplied in at draw time (control transitions), leaving the mesh alone.</summary>
-    public Color tintColor { get; set; } = Color.white;
+    public Color tintColor
+    {
+        get => _tint;
+        set { if (_tint != value) Transform.RectChanges++; _tint = value; }
+    }
+
+    private Color _tint = Color.white;
 
     public virtual UITexture mainTexture => UITexture.White;
 

@@ -16,6 +16,10 @@ public static class UIDraw
     /// (a full-screen panel), so nothing behind the UI can be seen.</summary>
     public static bool CoversScreen { get; private set; }
 
+    private static UIRuntime? _collectedFor;
+    private static int _collectedAt = -1, _collectedAtlas = -1;
+    private static Vector2 _collectedSize;
+
     /// <summary>
     /// The frame's batches, back to front, for every active canvas of World.Current. The returned list and its
     /// batches are reused by the next call.
@@ -26,6 +30,11 @@ public static class UIDraw
         var size = new Vector2(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
         ui.ScreenSize = size;
         ui.LayoutIfChanged();
+        // Nothing of the UI changed since the last collection (a pass over an unchanged UI changes nothing, and
+        // meshes, tints, activity and rectangles all mark a change): the batches are the same, so hand them out again.
+        if (ui.World.InFrame && ReferenceEquals(_collectedFor, ui) && _collectedAt == Transform.RectChanges
+            && _collectedSize == size && _collectedAtlas == FontAtlas.Generation)
+            return Batches;
         foreach (var b in Batches) { b.Vertices.Clear(); b.Extra.Clear(); Pool.Add(b); }
         Batches.Clear();
         CoversScreen = false;
@@ -36,6 +45,10 @@ public static class UIDraw
             if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
             foreach (var g in canvas.Graphics) Emit(canvas, g, screenWidth, screenHeight);
         }
+        _collectedFor = ui;
+        _collectedAt = Transform.RectChanges;
+        _collectedSize = size;
+        _collectedAtlas = FontAtlas.Generation;
         return Batches;
     }
 
