@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
 using Engine.Raylib;
@@ -21,6 +22,10 @@ public static class Program
 
         var world = World.Current;
         GameSetup.Prepare(world);
+        // Ctrl+C or a polite kill ends the game the way closing the window does: the frame finishes and the
+        // preferences are written, instead of the process stopping wherever it is.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(world, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(world, c));
 
         bool windowed = !options.Headless;
         if (windowed && !RaylibHost.DisplayAvailable)
@@ -47,6 +52,16 @@ public static class Program
             Uncapped = options.Uncapped,
         });
         return host.Run();
+    }
+
+    private static int _signalled;
+
+    private static void QuitOnSignal(World world, PosixSignalContext context)
+    {
+        // A second signal stops the process at once, should the first not get the game to quit.
+        if (Interlocked.Exchange(ref _signalled, 1) == 1) return;
+        context.Cancel = true;
+        world.Post(Application.Quit);
     }
 
     /// <summary>Fixed 1/60 s steps; without a frame budget it keeps real-time pace until the game quits.</summary>

@@ -1,1 +1,2 @@
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("EndToEnd.Tests")]
 namespace Engine.Raylib;

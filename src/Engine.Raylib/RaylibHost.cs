@@ -66,6 +66,10 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetTargetFPS(_options.Uncapped ? 0 : _options.TargetFps);
         _world.Clock.TargetFrameRate = _options.TargetFps;
         AudioDevice.Open();
+        MouseButtonLatch.Install();
+        var (clipboardReader, clipboardWriter) = (Clipboard.Reader, Clipboard.Writer);
+        Clipboard.Reader = () => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+        Clipboard.Writer = text => Raylib_cs.Raylib.SetClipboardText(text);
         using var glyphs = new GlyphSource();
         FontAtlas.Backend = new RaylibFontBackend(glyphs);
         // Disposed (below) before the window closes: textures cannot be freed once the GL context is gone.
@@ -99,6 +103,9 @@ public sealed class RaylibHost
             _scene.Dispose();
             images.Dispose();
             AudioDevice.Close();
+            Clipboard.Reader = clipboardReader;
+            Clipboard.Writer = clipboardWriter;
+            MouseButtonLatch.Uninstall();
             Raylib_cs.Raylib.CloseWindow();
         }
         if (_options.ScreenshotPath != null && !_screenshotSaved) { Debug.LogError("no frame was saved"); return 1; }

@@ -28,7 +28,7 @@ public class BattleDriverTests
         // Every squad hero is hero 2 whatever the team holds, so one entry: the first hero's.
         Assert.Equal(4, logic.playerList.Count);
         Assert.Equal(new[] { new List<int> { 0, 2 } }, logic.GetPlayerListID());
-        Assert.Equal(1.2, (double)f.Eval("APP.GameLogic.Instance:GetEnemyAtbAddition('HPBuff')")!, 6);
+        Assert.Equal(0.2, (double)f.Eval("APP.GameLogic.Instance:GetEnemyAtbAddition('HPBuff')")!, 6); // the time-limit gate's row
         Assert.Equal(0, logic.GetPlayerSkillCD(99));
         Assert.Equal(0f, logic.GetPlayerSkillCDPrecent(-1));
 

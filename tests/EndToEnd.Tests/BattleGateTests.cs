@@ -231,6 +231,9 @@ public class BattleGateTests
     [InlineData("{ task1 = '3' }", "task1")]
     [InlineData("{ rewardList = false }", "rewardList")]
     [InlineData("{ levelMap = '../main' }", "cannot be loaded")]
+    [InlineData("{ staff = false }", "staff")]
+    [InlineData("{ time = false }", "time")]
+    [InlineData("{ airdrop = false }", "airdrop")]
     public void A_set_up_that_fails_cancels_the_load_and_the_script_gets_the_error(string overrides, string error)
     {
         using var f = new BattleFixture();
@@ -242,7 +245,60 @@ public class BattleGateTests
         f.Frames(120);
         Assert.Null(f.Eval("require('battle.screen').started_count"));
         Assert.Null(SceneManager.GetSceneByName("Leve001"));
+        Assert.Empty(f.Logic.playerList);
+        Assert.Null(f.Eval("require('battle.screen').hud"));
 
         f.StartGate(2);
+    }
+
+    [Fact]
+    public void A_level_that_fails_after_an_accepted_set_up_takes_the_cover_down_and_leaves_the_driver_idle()
+    {
+        var scene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "BrokenGateLevel.json");
+        File.WriteAllText(scene, "{ \"objects\": [ { \"name\": ");
+        try
+        {
+            using var f = new BattleFixture();
+            StartWith(f, 2, "{ levelMap = 'BrokenGateLevel' }"); // the file is there: the set-up takes it
+            Assert.Equal(BattleState.Loading, f.Logic.State);
+            f.Frames(60);
+            Assert.Equal(BattleState.Idle, f.Logic.State);
+            Assert.Null(f.Eval("require('battle.screen').hud")); // the loading cover is gone
+            Assert.Equal(1, f.Count("battle_start_failed"));
+            Assert.Null(f.Eval("require('battle.screen').started_count"));
+            Assert.False(f.World.HasPendingSceneOps);
+
+            f.StartGate(2); // and the next battle starts whole
+            Assert.Equal(1.0, f.Eval("require('battle.screen').started_count"));
+        }
+        finally
+        {
+            File.Delete(scene);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 271, 30, "3:30", "限时通关 30/30 秒")]
+    [InlineData(2, 9, 1, "6:1", "击败敌人 1/1")]
+    [InlineData(0, 0, 1, "6:1", "击败敌人 0/1")]
+    [InlineData(1, 3, 2, "2:2", "阵亡少于 2（阵亡 3）")]
+    public void Task_lines_never_count_past_their_target(int state, int value, int max, string spec, string shown)
+    {
+        using var f = new BattleFixture();
+        f.Lua.DoString("require('battle.screen').data = { task1 = " + LuaLiteral.Of(spec) + " }");
+        var text = (string)f.Eval("require('battle.screen').task_text(1, " + state + ", " + value + ", " + max + ")")!;
+        Assert.EndsWith(shown, text);
+    }
+
+    [Fact]
+    public void The_large_start_button_of_the_lobby_starts_the_first_gate()
+    {
+        using var f = new BattleFixture();
+        f.Lua.DoString("require('lobby.lobby').OnMode({ name = 'BtnBattle' })");
+        Assert.Equal(BattleState.Loading, f.Logic.State);
+        Assert.Equal(1.0, f.Logic.gateData!["type"]);
+        for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);
+        Assert.Equal(BattleState.Started, f.Logic.State);
+        Assert.NotEmpty(f.Logic.playerList);
     }
 }

@@ -65,6 +65,7 @@ public class BattleSurvivalTests
         Assert.Equal(logic.enemyDeathCount, f.Count("survival_kill"));
         Assert.Contains("suncha:", logic.GetAllWeaponDmgDic());
         Assert.Equal(1, f.Count("open_win_window"));
+        Assert.Equal("第 3 波", f.Eval("require('battle.survival').wave_text()"));
         Assert.Equal(1, f.Count("survival_win"));
 
         f.Lua.DoString("require('battle.screen').exit()");
@@ -105,6 +106,22 @@ public class BattleSurvivalTests
         logic.RelifePlayer();
         Assert.NotNull(logic.Player);
         Assert.Equal(3, logic.gameTimer!.GetTimerInfoIdx(GameTimer.SurvivalWeaponTimerName));
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    [Fact]
+    public void A_science_of_starting_levels_hands_over_the_experience_of_rows_2_to_its_level_plus_1_after_0_7_s()
+    {
+        using var f = new BattleFixture();
+        f.Lua.DoString("_G.science_proxy.owned = { 0, 0, 0, 1 }"); // row 4: starting level 2
+        StartFromLobby(f);
+        Assert.Equal(2, f.Logic.sciLv);
+        Assert.Equal(0, f.Count("survival_exp"));
+        for (int i = 0; i < 30; i++) f.World.Step(BattleFixture.Step);
+        Assert.Equal(0, f.Count("survival_exp"));
+        for (int i = 0; i < 20; i++) f.World.Step(BattleFixture.Step);
+        Assert.Equal(2, f.Count("survival_exp"));
+        Assert.Equal(80.0, f.Eval("require('battle.services').last('survival_exp')[1]"));
         f.Lua.DoString("require('battle.screen').exit()");
     }
 }

@@ -347,3 +347,121 @@ public class EnemiesTests
         Assert.Equal(a.enemies, b.enemies);
     }
 }
+
+/// <summary>The race gate on its own map, and the last-enemy arrow on the canvas.</summary>
+[Collection(BattleCollection.Name)]
+public class RaceGateTests
+{
+    private static bool Until(BattleFixture f, Func<bool> done, int max)
+    {
+        for (int i = 0; i < max && !done(); i++) f.World.Step(BattleFixture.Step);
+        return done();
+    }
+
+    [Fact]
+    public void A_race_gate_forms_rows_at_its_birth_points_revives_its_dead_sends_strays_home_and_is_won_at_the_finish()
+    {
+        using var f = new BattleFixture();
+        f.StartGate(3);
+        var logic = f.Logic;
+        Assert.Equal(3.0, logic.gateData!["type"]);
+        Assert.True(EnemyCreate.isBirthSelectPoint);
+        var points = EnemyCreate.enemyCreateDataWithBirthPos!;
+        Assert.Equal(4, points.Count);
+        Assert.Equal(new[] { 3, 4, 4, 3 }, points.Select(p => p.enemyData.Count));
+        Assert.Equal(14, logic.enemyList.Count);
+        Assert.Equal(14, EnemyCreate.enemySum);
+        foreach (var e in logic.enemyList.Cast<EnemyAI>())
+        {
+            Assert.Contains(points, p => Vector3.Distance(p.birthPos, e.transform.position) < 3f);
+            Assert.Equal(10f, e.sightForPlayer);
+        }
+        foreach (var h in logic.playerList) h.database!.SetData(GameDefine.IsInvincible, true);
+
+        // A kill comes back at its birth point 10 s of battle clock later, counted again.
+        var dead = (EnemyAI)logic.enemyList[0];
+        var home = dead.birthPos;
+        int id = dead.personId;
+        dead.HP = 0;
+        f.Frames(2);
+        float killedAt = GameTimer.gameTime;
+        Assert.Equal(13, logic.enemySum);
+        Assert.True(Until(f, () => logic.enemySum == 14, 800));
+        Assert.InRange(GameTimer.gameTime - killedAt, 9.9f, 10.1f); // measured two frames after the death
+        var back = (EnemyAI)logic.enemyList[^1];
+        Assert.Equal(id, back.personId);
+        // Made at the birth point; the row mates standing there push it a little aside.
+        Assert.InRange(MathF.Sqrt(MathF.Pow(home.X - back.transform.position.X, 2) + MathF.Pow(home.Z - back.transform.position.Z, 2)), 0f, 0.6f);
+        Assert.Equal(back.LimitHp, back.HP);
+
+        // A stray beyond 10 units of its birth point walks home until within 5.
+        var stray = (EnemyAI)logic.enemyList[1];
+        stray.navMeshAgent!.Warp(stray.birthPos + new Vector3(11, 0, 0));
+        f.Frames(2);
+        Assert.True(stray.database!.GetData<bool>(GameDefine.NeedBackBirthPos));
+        Assert.True(Until(f, () => !stray.database!.GetData<bool>(GameDefine.NeedBackBirthPos), 600));
+        Assert.InRange(Vector3.Distance(stray.transform.position, stray.birthPos), 0f, 5.05f);
+
+        // The finish line wins the race.
+        Assert.Equal(0, f.Count("open_win_window"));
+        var lead = logic.Player!;
+        lead.transform.position = PlayerCreate.end_pos + new Vector3(0.5f, 0, 0);
+        Assert.True(Until(f, () => f.Count("open_win_window") > 0, 120));
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    [Fact]
+    public void The_lobby_gate_card_starts_a_gate_of_every_type_on_its_level()
+    {
+        using var f = new BattleFixture();
+        foreach (int kind in new[] { 1, 2, 3, 4 })
+        {
+            f.StartGate(kind);
+            Assert.Equal((double)kind, f.Logic.gateData!["type"]);
+            Assert.NotNull(SceneManager.GetSceneByName(kind == 3 ? "Leve002" : "Leve001"));
+            Assert.Equal(kind == 3, EnemyCreate.isBirthSelectPoint);
+            f.Frames(20);
+            Assert.NotEmpty(f.Logic.enemyList);
+            f.Lua.DoString("require('battle.screen').exit()");
+            f.Frames(3);
+        }
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]     // to the right on screen: angle 0
+    [InlineData(0f, 10f)]     // up the screen (farther along +z): angle 90
+    [InlineData(-10f, 0f)]
+    public void The_last_enemy_arrow_stands_100_pixels_from_the_hero_toward_the_enemy_on_the_canvas(float dx, float dz)
+    {
+        using var f = new BattleFixture();
+        var r = f.Lua.State!.DoStringResults("return require('battle.gates').start(2, { staff = '1:1', time = 600 })");
+        Assert.True(r[0] is true);
+        Assert.True(Until(f, () => f.Logic.enemyList.Count == 1, 400));
+        var logic = f.Logic;
+        foreach (var h in logic.playerList) h.Pause();
+        var e = logic.enemyList[0];
+        e.Pause();
+        var hero = logic.Player!;
+        e.transform.position = hero.transform.position + new Vector3(dx, 0, dz);
+        var la = logic.LastArrowOf!;
+        la.Show();
+        f.Frames(2);
+        var arrow = la.transform;
+        var cam = logic.gameCamera!;
+        var hs = cam.WorldToScreenPoint(hero.transform.position);
+        var d = Vector3.Normalize(cam.WorldToScreenPoint(e.transform.position) - hs);
+        var want = hs + 100f * d;
+        // The canvas is the screen at the reference size: local = screen point − half the screen.
+        var local = arrow.localPosition;
+        // Within a pixel or so: the camera follows the hero a frame behind.
+        Assert.InRange(local.X - (want.X - Screen.width / 2f), -1.5f, 1.5f);
+        Assert.InRange(local.Y - (want.Y - Screen.height / 2f), -1.5f, 1.5f);
+        Assert.InRange(local.X, -Screen.width / 2f, Screen.width / 2f);
+        Assert.InRange(local.Y, -Screen.height / 2f, Screen.height / 2f);
+        float angle = arrow.localEulerAngles.Z;
+        float wantAngle = MathF.Atan2(d.Y, d.X) * 57.29578f;
+        Assert.InRange(MathF.Abs(((angle - wantAngle) % 360 + 540) % 360 - 180), 0f, 1f);
+        Assert.NotNull(arrow.gameObject.GetComponent<Engine.UI.Image>());
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+}

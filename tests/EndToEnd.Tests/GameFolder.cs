@@ -54,6 +54,20 @@ internal sealed class GameFolder : IDisposable
     /// <summary>Run the copied executable with only the test's settings; the exit code and its output.</summary>
     public (int code, string output) Run(params string[] args)
     {
+        using var p = Process.Start(StartInfo(args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(StateWait.HangGuard))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "hung\n" + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>How the copied executable is started: its own folder, no QUELL_* variable of the caller, silent audio.</summary>
+    public ProcessStartInfo StartInfo(params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = Root, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(Bin, "quellbase.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -63,15 +77,7 @@ internal sealed class GameFolder : IDisposable
         var asound = Path.Combine(Root, "asoundrc");
         File.WriteAllText(asound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         psi.Environment["ALSA_CONFIG_PATH"] = asound;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(StateWait.HangGuard))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "hung\n" + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return psi;
     }
 
     /// <summary>The test's settings file beside the copied executable.</summary>

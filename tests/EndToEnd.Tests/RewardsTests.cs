@@ -80,8 +80,9 @@ public class RewardsTests
         {
             var e = logic.enemyList[0];
             e.Pause();
-            e.navMeshAgent!.Warp(at + new Vector3(2f, 0, 0));
-            e.transform.position = at + new Vector3(2f, 0, 0);
+            // Far enough that no drop lands within the hero's reach before it walks up.
+            e.navMeshAgent!.Warp(at + new Vector3(10f, 0, 0));
+            e.transform.position = at + new Vector3(10f, 0, 0);
             e.Resume();
             e.HP = 0;
             f.Frames(3);
@@ -98,7 +99,7 @@ public class RewardsTests
                     Assert.Equal(2, logic.rewardList!.Count);
                     Assert.Contains(logic.rewardList!, r => r.resName == "Prefabs/Other/coinPileMid");
                     Assert.Contains(logic.rewardList!, r => r is DiamnodAI && r.transform.position.Y == 0.6f);
-                    Assert.All(logic.rewardList!, r => Assert.NotEqual(at + new Vector3(2f, 0, 0), r.transform.position)); // two drops scatter
+                    Assert.All(logic.rewardList!, r => Assert.NotEqual(at + new Vector3(10f, 0, 0), r.transform.position)); // two drops scatter
                     break;
                 case 3:
                     Assert.Single(logic.expBallList!); // a gate's exp drop has a list to go to

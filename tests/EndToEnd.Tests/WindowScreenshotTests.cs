@@ -86,6 +86,18 @@ public sealed class WindowScreenshotTests
             // neither the ground nor the sandy path has. A missing font leaves none; boxes leave several times more.
             int ink = pic.WhitePixels(pic.Width / 2 - 240, pic.Height * 4 / 5, 480, pic.Height / 10, 225);
             Assert.True(ink is > 300 and < 2000, $"the status line has {ink} pixels of ink");
+
+            // Over the opening image at full white the status line still reads: light glyphs on their dark shadow.
+            view.Screen.Child("start_ani")!.SetActive(true);
+            view.Screen.SetStartAlpha(1f);
+            Assert.Equal(0, new RaylibHost(world, new HostOptions { Frames = 2, ScreenshotPath = shot }).Run());
+            pic = Picture.Load(shot);
+            int x0 = pic.Width / 2 - 240, y0 = pic.Height * 4 / 5, w = 480, h = pic.Height / 10;
+            Assert.True(pic.WhitePixels(0, 0, pic.Width, 200, 245) > pic.Width * 200 * 98 / 100, "the opening image is not white");
+            int dark = Count(pic, x0, y0, w, h, (r, g, b) => r < 90 && g < 90 && b < 110);
+            int light = Count(pic, x0, y0, w, h, (r, g, b) => r >= 225 && g >= 225 && b >= 200);
+            Assert.True(dark > 300, $"the status line has {dark} dark pixels over the white image");
+            Assert.True(light < w * h * 95 / 100, "the status line is lost in the white");
         }
         finally
         {
@@ -95,5 +107,17 @@ public sealed class WindowScreenshotTests
             Settings.Reset();
             Paths.Reset();
         }
+    }
+
+    private static int Count(Picture pic, int x0, int y0, int w, int h, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = pic.At(x, y);
+                if (match(r, g, b)) n++;
+            }
+        return n;
     }
 }

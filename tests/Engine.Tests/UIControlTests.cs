@@ -100,6 +100,114 @@ public class UIControlTests
         Assert.Equal(new[] { "ab<中文>" }, ended);
     }
 
+    // The window's feed: engine keys and the pointer, as the back end sets them between frames.
+    private static void Between(World world, Action feed) { feed(); world.Step(1f / 60f); }
+
+    [Fact]
+    public void Input_field_edits_with_the_window_keys_and_pastes_up_to_its_limit()
+    {
+        var (world, canvas, _) = Setup();
+        UIInput.Source = new EngineInputSource();
+        var clipboard = Clipboard.Reader;
+        try
+        {
+            var field = Control<InputField>(canvas, "name", Vector2.Zero, new(300, 40));
+            field.textComponent = With<Text>(Centered(field, "text", Vector2.Zero, new(300, 40)));
+            field.characterLimit = 8;
+            Between(world, () => Input.SetMousePosition(new Vector2(640, 360)));
+            Between(world, () => Input.SetMouseButton(0, true));
+            Between(world, () => Input.SetMouseButton(0, false));
+            Assert.True(field.isFocused);
+
+            void Key(KeyCode k) { Between(world, () => Input.SetKey(k, true)); Between(world, () => Input.SetKey(k, false)); }
+            Between(world, () => UIInput.PushTypedText("星野ab"));
+            Key(KeyCode.Home);
+            Key(KeyCode.Delete);
+            Key(KeyCode.End);
+            Key(KeyCode.LeftArrow);
+            Key(KeyCode.Backspace);
+            Assert.Equal("野b", field.text);
+            Assert.Equal(1, field.caretPosition);
+
+            Clipboard.Reader = () => "指挥官\nXYZ-123456";
+            Between(world, () => Input.SetKey(KeyCode.LeftControl, true));
+            Key(KeyCode.V);
+            Between(world, () => Input.SetKey(KeyCode.LeftControl, false));
+            Assert.Equal("野指挥官XYZb", field.text); // the line break dropped, cut at eight characters
+            Assert.Equal(7, field.caretPosition);
+            Key(KeyCode.V); // without Control it is just a key
+            Assert.Equal("野指挥官XYZb", field.text);
+        }
+        finally
+        {
+            Clipboard.Reader = clipboard;
+            UIInput.Source = new EngineInputSource();
+            Input.ReleaseAll();
+        }
+    }
+
+    [Fact]
+    public void The_caret_of_a_focused_field_is_drawn_solid_in_its_colour()
+    {
+        var (world, canvas, p) = Setup();
+        var field = Control<InputField>(canvas, "name", Vector2.Zero, new(300, 40));
+        field.textComponent = With<Text>(Centered(field, "text", Vector2.Zero, new(300, 40)));
+        field.caretColor = new Color(1f, 0.5f, 0f);
+        field.caretBlinkRate = 0; // steady, so every frame has it
+        p.Click(640, 360);
+        p.Type("ab");
+        var caret = UIDraw.Collect(1280, 720)
+            .Where(b => b.Texture == FontAtlas.Texture)
+            .SelectMany(b => b.Vertices)
+            .Where(v => v.Color.r == 255 && v.Color.g == 128 && v.Color.b == 0)
+            .ToList();
+        Assert.NotEmpty(caret);
+        var atlas = FontAtlas.Texture;
+        foreach (var v in caret)
+        {
+            int x = Math.Clamp((int)(v.UV.X * atlas.Width), 0, atlas.Width - 1);
+            int y = Math.Clamp((int)(v.UV.Y * atlas.Height), 0, atlas.Height - 1); // drawn uvs count rows from the top
+            Assert.True(atlas.Pixels[y * atlas.Width + x] == 255, $"uv {v.UV} at {x},{y} of {atlas.Width}: {atlas.Pixels[y * atlas.Width + x]}"); // an opaque texel, not an empty corner of the atlas
+        }
+    }
+
+    [Theory]
+    [InlineData("tap inside one frame", 1)]
+    [InlineData("two taps in two frames", 2)]
+    [InlineData("held, then up and down again inside one frame", 1)]
+    public void A_click_shorter_than_a_frame_reaches_the_button_exactly_once(string how, int clicks)
+    {
+        var (world, canvas, _) = Setup();
+        UIInput.Source = new EngineInputSource();
+        try
+        {
+            var button = Control<Button>(canvas, "b", Vector2.Zero, new(200, 80));
+            int seen = 0;
+            button.onClick.AddListener(() => seen++);
+            Between(world, () => Input.SetMousePosition(new Vector2(640, 360)));
+            void Tap() => Between(world, () => { Input.SetMouseButton(0, true); Input.SetMouseButton(0, false); });
+            switch (how)
+            {
+                case "tap inside one frame": Tap(); break;
+                case "two taps in two frames": Tap(); Tap(); break;
+                default:
+                    Between(world, () => Input.SetMouseButton(0, true)); // a press that is held: no click yet
+                    Between(world, () => { Input.SetMouseButton(0, false); Input.SetMouseButton(0, true); });
+                    Assert.Equal(1, seen);
+                    Between(world, () => Input.SetMouseButton(0, false));
+                    clicks = 2;
+                    break;
+            }
+            world.Run(3);
+            Assert.Equal(clicks, seen);
+        }
+        finally
+        {
+            UIInput.Source = new EngineInputSource();
+            Input.ReleaseAll();
+        }
+    }
+
     [Fact]
     public void Tab_moves_the_selection_in_reading_order_and_enter_submits()
     {

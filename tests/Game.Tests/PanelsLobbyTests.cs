@@ -22,6 +22,42 @@ public class PanelsLobbyTests
         return (w, panel);
     }
 
+    [Fact]
+    public void The_volume_and_nickname_the_player_sets_are_saved_and_come_back_on_the_next_start()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), "quell-lobby-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            PlayerPrefs.FilePath = prefs;
+            var (w, panel) = OpenLobby();
+            using (w)
+            {
+                Assert.Equal("50%", TextAt(panel, "Settings/VolumeValue"));
+                panel.transform.Find("Settings/Volume")!.gameObject.GetComponent<Slider>()!.value = 0.8f;
+                panel.transform.Find("Settings/NameInput")!.gameObject.GetComponent<InputField>()!.text = "阿岚";
+                PlayerPrefs.Save(); // as the window does when it closes
+            }
+            Assert.True(File.Exists(prefs));
+
+            PlayerPrefs.FilePath = prefs; // a new start reads the file afresh
+            var (again, next) = OpenLobby();
+            using (again)
+            {
+                Assert.Equal(0.8f, next.transform.Find("Settings/Volume")!.gameObject.GetComponent<Slider>()!.value, 3);
+                Assert.Equal("80%", TextAt(next, "Settings/VolumeValue"));
+                Assert.Equal(0.8f, again.Sounds.BgmSource!.volume, 3);
+                Assert.Equal("阿岚", next.transform.Find("Settings/NameInput")!.gameObject.GetComponent<InputField>()!.text);
+                Assert.Equal("指挥官 · 阿岚", TextAt(next, "Player/Name"));
+                Assert.Equal(0, again.Log.Count(LogType.Error, ""));
+            }
+        }
+        finally
+        {
+            PlayerPrefs.FilePath = Path.Combine(Path.GetTempPath(), "quell-lobby-prefs-none.json");
+            File.Delete(prefs);
+        }
+    }
+
     private static string TextAt(GameObject panel, string path) => panel.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
 
     [Fact]

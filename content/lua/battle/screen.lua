@@ -71,11 +71,15 @@ local TASKS = {
 }
 local MARK = { [0] = "★ ", [1] = "☆ ", [2] = "✗ " }
 
+-- Counts shown against a target stop at it ("击败敌人 1/1", not "9/1"); a deaths count stays as it is.
+local CAPPED = { ["3"] = true, ["4"] = true, ["5"] = true, ["6"] = true }
+
 function screen.task_text(slot, state, value, max)
   local spec = screen.data and screen.data["task" .. slot] or ""
   local kind = string.match(spec, "^(%d+):") or ""
   local f = TASKS[kind]
   if f == nil then return "" end
+  if CAPPED[kind] and type(value) == "number" and type(max) == "number" then value = math.max(0, math.min(value, max)) end
   return (MARK[state] or "") .. f(value, max)
 end
 
@@ -158,6 +162,11 @@ local mc = _G.ui_mgr.msg_center
 mc:listen("refresh_gate_detail", function(value)
   screen.detail = value
   if screen.hud ~= nil and not IsNull(screen.hud) then text(screen.hud, "TopBar/Detail").text = screen.detail_text(value) end
+end)
+-- A battle accepted at set-up that could not start after all: back to the lobby with the notice.
+mc:listen("battle_start_failed", function(reason)
+  Debug.LogWarning("battle: " .. tostring(reason))
+  screen.cancelled(reason)
 end)
 mc:listen("refresh_task", function(t)
   screen.tasks[t[1]] = t

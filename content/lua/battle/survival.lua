@@ -71,13 +71,21 @@ local function bar(ids)
   return #names == 0 and "—" or table.concat(names, "  ")
 end
 
+-- After the last planned wave the run stays on it until the time limit.
 function survival.wave_text()
-  return "第 " .. (logic().survivalWave + 1) .. " 波"
+  local staff = survival.row and survival.row.staff or ""
+  local _, separators = string.gsub(staff, ";", ";")
+  return "第 " .. math.min(logic().survivalWave + 1, separators + 1) .. " 波"
+end
+
+function survival.title_text()
+  local row = survival.row or {}
+  return "生存模式 · " .. (row.name or "") .. " · " .. survival.wave_text()
 end
 
 function survival.detail_text()
   local row = survival.row or {}
-  return "时间 " .. screen.clock(survival.time) .. " / " .. screen.clock(row.time or 0) .. "   " .. survival.wave_text()
+  return "时间 " .. screen.clock(survival.time) .. " / " .. screen.clock(row.time or 0)
 end
 
 function survival.refresh()
@@ -87,6 +95,7 @@ function survival.refresh()
     local t = hud.transform:Find(path)
     if t ~= nil then t.gameObject:GetComponent(typeOf("Engine.UI.Text")).text = value end
   end
+  set("TopBar/Gate", survival.title_text())
   set("TopBar/Detail", survival.detail_text())
   set("Tasks/Task1", "武器  " .. bar(survival.weapons))
   set("Tasks/Task2", "道具  " .. bar(survival.props))

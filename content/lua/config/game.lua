@@ -46,9 +46,11 @@ return {
     [40] = { id = 40, name = "屠夫", type = 2, ATK = 80, SPD = 2.0, HP = 12000, ASPD = 2.0, model = "Boss040", expType = "3", expPR = 0.8, ATKType = 1, resName = "Boss040", ai = "1", bulletSPD = 0, reward = "1:200:100,2:20:100", survivalId = 40, skillId = 301 },
   },
   gate = {
-    [1] = { id = 1, type = 1, dif = 1, chapter = 1, time = 180, airdrop = 1, task1 = "3:20", task2 = "4:60", task3 = "1:1", staff = "1:12,2:6,3:2", ATKBuff = 1.0, HPBuff = 1.0, reward = "1:100", levelImg = "gate_1", levelMap = "Leve001" },
-    [2] = { id = 2, type = 2, dif = 1, chapter = 1, time = 120, airdrop = 0, task1 = "6:1", task2 = "5:3", task3 = "2:1", staff = "1:10,4:4,12:3", ATKBuff = 1.1, HPBuff = 1.2, reward = "1:150", levelImg = "gate_2", levelMap = "Leve001" },
-    [3] = { id = 3, type = 4, dif = 2, chapter = 1, time = 240, airdrop = 2, task1 = "3:30", task2 = "4:90", task3 = "1:1", staff = "1:20,13:4,26:1,40:1", ATKBuff = 1.2, HPBuff = 1.4, reward = "1:300,2:10", levelImg = "gate_3", levelMap = "Leve001" },
+    [1] = { id = 1, type = 1, dif = 1, chapter = 1, time = 180, airdrop = 1, task1 = "3:20", task2 = "4:60", task3 = "1:1", staff = "1:10,2:4,3:2,12:2,32:1", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:100", levelImg = "gate_1", levelMap = "Leve001" },
+    [2] = { id = 2, type = 2, dif = 1, chapter = 1, time = 120, airdrop = 0, task1 = "6:1", task2 = "5:3", task3 = "2:1", staff = "1:10,4:4,12:3,13:2", ATKBuff = 0.1, HPBuff = 0.2, reward = "1:150", levelImg = "gate_2", levelMap = "Leve001" },
+    [3] = { id = 3, type = 4, dif = 2, chapter = 1, time = 240, airdrop = 2, task1 = "3:30", task2 = "4:90", task3 = "1:1", staff = "1:16,2:4,3:2,13:2,14:2,20:2,26:1,40:1", ATKBuff = 0.2, HPBuff = 0.2, reward = "1:300,2:10", levelImg = "gate_3", levelMap = "Leve001" },
+    -- The race: a group of enemies per birth point of the map (semicolons), and the finish line at its end.
+    [4] = { id = 4, type = 3, dif = 1, chapter = 1, time = 90, airdrop = 0, task1 = "3:10", task2 = "5:2", task3 = "2:1", staff = "1:3;1:2,2:2;3:1,1:3;4:1,1:2", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:200", levelImg = "gate_4", levelMap = "Leve002" },
   },
   item = {
     [1] = { id = 1, name = "金币", level = 1, ["class"] = 1, type = 1, hid = 0, explain = "通用货币", ATBType = 0, ATBValue = 0, recoverType = 0, recoverValue = 0, boxDetail = "", img = "coin", time = 0 },

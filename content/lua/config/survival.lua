@@ -28,7 +28,7 @@ return {
     end
     -- 1-8: the rifle, the start weapon of every survival hero.
     line(1, "步枪", "suncha", 1, 8, function(lv)
-      return { ["class"] = "gun", bulletCount = 1, atk = "1:" .. (40 + 15 * lv), atkRange = "1:" .. (9 + lv * 0.5),
+      return { ["class"] = "gun", bulletCount = 1, atk = "1:" .. (40 + 15 * lv), atkRange = "1:" .. (12 + lv * 0.5),
         aSpd = "1:" .. (0.6 - lv * 0.04), bulletSpd = "1:20", repel = "0" }
     end)
     line(9, "跑鞋", "prop_boots", 2, 5, function(lv) return { spd = "2:" .. (6 * lv) } end)

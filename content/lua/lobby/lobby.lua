@@ -8,6 +8,10 @@ local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
 local panels = Quellbase.LuaHelper.GetPanelManager()
 local sound = Quellbase.LuaHelper.GetSoundManager()
 
+-- What the player sets here lasts: the preference store keeps it for the next start.
+Lobby.VolumeKey = "lobby.volume"
+Lobby.NameKey = "lobby.nickname"
+
 Lobby.panel = nil
 Lobby.nickname = ""
 Lobby.choice = nil
@@ -51,6 +55,14 @@ function Lobby.OnMode(go)
   local mode = modes[go.name]
   Lobby.choice = go.name
   click(mode.sound)
+  -- The large button plays: it starts the first gate of the gate list.
+  if go.name == "BtnBattle" then
+    local gates = package.loaded["battle.gates"]
+    if type(gates) == "table" and gates.start and gates.kinds and gates.kinds[1] then
+      gates.start(gates.kinds[1])
+      return
+    end
+  end
   local who = Lobby.nickname ~= "" and Lobby.nickname or "指挥官"
   Lobby.Notice(who .. "，已选择「" .. mode.label .. "」")
 end
@@ -58,11 +70,27 @@ end
 function Lobby.OnVolume(go, value)
   if sound then sound:ChangeBgmVolume(value) end
   text("Settings/VolumeValue").text = string.format("%d%%", math.floor(value * 100 + 0.5))
+  PlayerPrefs.SetFloat(Lobby.VolumeKey, value)
 end
 
 function Lobby.OnName(go, value)
   Lobby.nickname = value
   text("Player/Name").text = "指挥官 · " .. (value ~= "" and value or "星野")
+  PlayerPrefs.SetString(Lobby.NameKey, value)
+end
+
+-- The saved volume and nickname go back into the slider and the field (and through them to the music and the name).
+function Lobby.RestorePrefs()
+  local slider = find("Settings/Volume"):GetComponent(typeOf("Engine.UI.Slider"))
+  if PlayerPrefs.HasKey(Lobby.VolumeKey) then
+    slider.value = PlayerPrefs.GetFloat(Lobby.VolumeKey, slider.value)
+    Lobby.OnVolume(nil, slider.value)
+  end
+  if PlayerPrefs.HasKey(Lobby.NameKey) then
+    local field = find("Settings/NameInput"):GetComponent(typeOf("Engine.UI.InputField"))
+    field.text = PlayerPrefs.GetString(Lobby.NameKey, "")
+    Lobby.OnName(nil, field.text)
+  end
 end
 
 -- The commander's emblem from the lobby bundle replaces the lettered square; without it the letter stays.
@@ -132,6 +160,7 @@ function Lobby.Open()
     Lobby.ShowOnline()
     bhv:AddListener(find("BtnMail"), function() click("click"); require("lobby.mail").Open() end)
     Lobby.ShowEmblem()
+    Lobby.RestorePrefs()
     Debug.Log("lobby: opened " .. panel.name)
   end)
   -- The sound manager starts a frame after the managers are added; the music waits for it.

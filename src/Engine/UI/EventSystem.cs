@@ -86,12 +86,17 @@ public sealed class EventSystem
         p.button = PointerEventData.InputButton.Left;
         var hit = Raycast(pos);
         p.pointerCurrentRaycast = hit;
-        bool held = input.PointerHeld;
-        bool pressed = held && !_wasHeld, released = !held && _wasHeld;
+        // The edges latched between frames count as well as the held state, so a tap shorter than a frame
+        // (down and up again before this frame) is one click, and a quick up-and-down is a release and a press.
+        bool held = input.PointerHeld, wasHeld = _wasHeld;
         _wasHeld = held;
+        bool releasedFirst = wasHeld && (!held || input.PointerReleased);
+        bool pressed = held ? !wasHeld || releasedFirst : !wasHeld && input.PointerPressed;
+        bool releasedAfter = pressed && !held;
 
+        if (releasedFirst) Release(p, hit.gameObject);
         if (pressed) Press(p, hit.gameObject);
-        if (released) Release(p, hit.gameObject);
+        if (releasedAfter) Release(p, hit.gameObject);
         UpdateHover(p, hit.gameObject);
         if (held && !pressed) Drag(p);
         if (p.IsScrolling()) Scroll(p, hit.gameObject);

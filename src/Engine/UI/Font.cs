@@ -67,9 +67,21 @@ public static class FontAtlas
     private static IFontBackend _backend = new HeadlessFontBackend();
     private static readonly Dictionary<(int codepoint, int size), GlyphInfo?> Glyphs = new();
     private static readonly Dictionary<int, FontMetrics> Metrics = new();
-    private static int _shelfX, _shelfY, _shelfHeight;
+    // A small opaque block at the atlas origin lets solid shapes (a text field's caret) share the glyphs' texture.
+    private const int Solid = 4;
+    private static int _shelfX = Solid + Padding, _shelfY, _shelfHeight = Solid + Padding;
 
-    public static UITexture Texture { get; private set; } = UITexture.NewAtlas(StartSize, StartSize);
+    public static UITexture Texture { get; private set; } = WithSolid(UITexture.NewAtlas(StartSize, StartSize));
+
+    /// <summary>A texture coordinate inside the opaque block: quads drawn with it show their vertex colour.</summary>
+    public static System.Numerics.Vector2 SolidUV => new(Solid * 0.5f / Texture.Width, 1f - Solid * 0.5f / Texture.Height);
+
+    private static UITexture WithSolid(UITexture atlas)
+    {
+        for (int y = 0; y < Solid; y++)
+            for (int x = 0; x < Solid; x++) atlas.Pixels[y * atlas.Width + x] = 255;
+        return atlas;
+    }
 
     /// <summary>Changes whenever earlier glyph coordinates become invalid.</summary>
     public static int Generation { get; private set; }
@@ -132,9 +144,12 @@ public static class FontAtlas
     {
         Glyphs.Clear();
         Metrics.Clear();
-        _shelfX = _shelfY = _shelfHeight = 0;
+        _shelfX = Solid + Padding;
+        _shelfY = 0;
+        _shelfHeight = Solid + Padding;
         int size = grow ? Math.Min(MaxSize, Texture.Width * 2) : Texture.Width;
         Texture.ResizeAtlas(size, size);
+        WithSolid(Texture);
         Generation++;
     }
 }

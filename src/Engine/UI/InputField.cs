@@ -3,8 +3,8 @@ using System.Text;
 namespace Engine.UI;
 
 /// <summary>
-/// Single- or multi-line text entry. A click (or selection) focuses it; typed characters, Backspace, Delete,
-/// the arrows, Home and End edit at the caret; Enter (single line), Escape or selecting something else ends
+/// Single- or multi-line text entry. A click (or selection) focuses it; typed characters, pasted text,
+/// Backspace, Delete, the arrows, Home and End edit at the caret; Enter (single line), Escape or selecting something else ends
 /// the edit. <see cref="onValueChanged"/> fires on every edit, <see cref="onEndEdit"/> when editing ends.
 /// The text component shows the text without tags; the placeholder shows while the text is empty.
 /// </summary>
@@ -13,6 +13,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 {
     public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }
     public enum LineType { SingleLine, MultiLineNewline }
+
+    /// <summary>The most text one paste adds to a field without a character limit.</summary>
+    public const int MaxPaste = 16 * 1024;
 
     private string _text = "";
     private int _caret;
@@ -139,6 +142,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (input.KeyDown(UIKey.Home)) caret = 0;
         if (input.KeyDown(UIKey.End)) caret = edited.Length;
         var typed = input.TypedText;
+        if (input.KeyDown(UIKey.Paste))
+        {
+            // The clipboard can hold anything; a field takes at most its limit, or a bounded amount.
+            var clip = Clipboard.text;
+            int most = characterLimit > 0 ? characterLimit : MaxPaste;
+            typed += clip.Length > most ? clip[..most] : clip;
+        }
         if (input.KeyDown(UIKey.Enter) && lineType == LineType.MultiLineNewline) typed += "\n";
         if (typed.Length > 0)
         {

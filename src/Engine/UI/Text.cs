@@ -179,7 +179,8 @@ public class Text : Graphic
     {
         if (CaretIndex < 0) return;
         var p = CaretPosition(CaretIndex, out float h);
-        AddQuad(vh, p, new Vector2(p.X + CaretWidth, p.Y + h), CaretColor, Vector2.Zero, Vector2.Zero);
+        var solid = FontAtlas.SolidUV;
+        AddQuad(vh, p, new Vector2(p.X + CaretWidth, p.Y + h), CaretColor, solid, solid);
     }
 
     /// <summary>Pen position (local) before the display character at an index (tags not counted), for carets.</summary>

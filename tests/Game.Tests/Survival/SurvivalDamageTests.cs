@@ -42,6 +42,21 @@ public class SurvivalDamageTests : UnitsTestBase
         Assert.Equal(chargesAfter, hero.database.GetData<int>(GameDefine.ShieldCount));
     }
 
+    [Theory]
+    [InlineData(100f, 2)]
+    [InlineData(0f, 1)]
+    public void The_shield_dodge_science_keeps_the_charge_with_its_chance(float rate, int chargesAfter)
+    {
+        var shield = new Shield(106);
+        shield.weaponFirstId = 106;
+        ScienceManager.Instance.extraAtbList.Add(new APP.Sci.ShieldDodge("31", "1", "106:0:" + rate.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        SurvivalEquipManager.weaponList[0] = shield;
+        hero.database!.SetData(GameDefine.ShieldCount, 2);
+        PersonCauseDmg.CauseDmg(hero, 50f, 7);
+        Assert.Equal(100, hero.HP);
+        Assert.Equal(chargesAfter, hero.database.GetData<int>(GameDefine.ShieldCount));
+    }
+
     [Fact]
     public void An_enemy_blast_in_a_survival_battle_also_hits_the_summons_within_its_range()
     {

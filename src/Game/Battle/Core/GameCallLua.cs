@@ -86,6 +86,9 @@ public static partial class GameCallLua
 
     // ---- UI notices -----------------------------------------------------------------------
 
+    /// <summary>A battle whose set-up was accepted could not start after all (its level failed to load or to start).</summary>
+    public static void BattleStartFailed(string reason) => Notify(Dispatch + "'battle_start_failed', " + Text(reason) + ")");
+
     public static void RefreshTimeOutTips(bool b)
     {
         if (Scripts() is { } l) TimeOutTips.Notify(l, b);

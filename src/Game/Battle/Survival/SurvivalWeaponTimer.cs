@@ -17,6 +17,9 @@ public class SurvivalWeaponTimer : IPausableTimerBehaviour
     private static bool hasDecelerate;
     private static float decelerate;
 
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
     public int useSeekEnemyDataId;
     public int seekEnemyAngleDataId;
     private Database? _heroDb;
@@ -107,10 +110,11 @@ public class SurvivalWeaponTimer : IPausableTimerBehaviour
         }
         var db = hero.database!;
         bool before = db.GetData<bool>(useSeekEnemyDataId);
-        db.SetData(useSeekEnemyDataId, seek);
+        // Written only on a change (and the flag as a shared box): this runs every tick.
+        if (seek != before) db.SetData<object>(useSeekEnemyDataId, seek ? BoxedTrue : BoxedFalse);
         if (!seek) return;
         float angle = MathF.Atan2(DV.Z, DV.X) * 57.29578f - 90f;
-        db.SetData(seekEnemyAngleDataId, angle);
+        if (db.GetData<float>(seekEnemyAngleDataId) != angle || !before) db.SetData(seekEnemyAngleDataId, angle);
         if (!before) hero.transform.localEulerAngles = new Vector3(0, -angle, 0);
     }
 

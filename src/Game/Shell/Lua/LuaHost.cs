@@ -10,6 +10,7 @@ using LuaBinding;
 [assembly: LuaExposeType(typeof(Transform))]
 [assembly: LuaExposeType(typeof(Engine.Debug))]
 [assembly: LuaExposeType(typeof(Engine.Time))]
+[assembly: LuaExposeType(typeof(Engine.PlayerPrefs))]
 [assembly: LuaExposeType(typeof(System.Numerics.Vector3))]
 
 namespace Quellbase;

@@ -18,6 +18,28 @@ public class UpdateScreen
     {
         _root = root;
         Current = this;
+        _barShadow = AddShadow("bar/text");
+    }
+
+    /// <summary>The dark copy under the status line that keeps it readable while the opening image is white.</summary>
+    public static readonly Color ShadowColor = new(0.05f, 0.06f, 0.1f, 0.85f);
+    public static readonly Vector2 ShadowOffset = new(2f, -2f);
+
+    private readonly Text? _barShadow;
+
+    // A copy of the label just behind it, dark and a little down and right; it shows the same text.
+    private Text? AddShadow(string path)
+    {
+        if (Child(path)?.GetComponent<Text>() is not { } label) return null;
+        var copy = Engine.Object.Instantiate(label.gameObject, label.transform.parent, false);
+        copy.name = label.gameObject.name + "_shadow";
+        copy.transform.SetSiblingIndex(label.transform.GetSiblingIndex());
+        UIRuntime.RectOf(copy).anchoredPosition = UIRuntime.RectOf(label.gameObject).anchoredPosition + ShadowOffset;
+        var shadow = copy.GetComponent<Text>()!;
+        shadow.color = ShadowColor;
+        shadow.raycastTarget = false;
+        shadow.supportRichText = false;
+        return shadow;
     }
 
     /// <summary>The screen of the live update view, for a host that wants to read it.</summary>
@@ -38,7 +60,12 @@ public class UpdateScreen
 
     public GameObject? Child(string path) => _root.transform.Find(path)?.gameObject;
 
-    public void SetBarText(string text) { BarText = text; SetText("bar/text", text); }
+    public void SetBarText(string text)
+    {
+        BarText = text;
+        SetText("bar/text", text);
+        if (_barShadow != null && !_barShadow.IsDestroyed) _barShadow.text = text;
+    }
     public void SetWindowText(string text) { WindowText = text; SetText("window/text", text); }
     public void SetButtonText(string text) { ButtonText = text; SetText("window/btn_sure/text", text); }
 

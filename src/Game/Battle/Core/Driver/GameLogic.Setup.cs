@@ -15,6 +15,11 @@ public partial class GameLogic
         {
             if (debugMode) DebugHelper.Instance.NormalModeOnOff(true);
             FindLoader();
+            // Read now what the scene-in step needs, so bad data fails the set-up rather than a half-started battle.
+            BattleData.Text(data, "staff");
+            BattleData.Number(data, "time");
+            BattleData.Number(data, "airdrop");
+            BattleData.Number(data, "type");
             string level = BattleData.Text(data, "levelMap");
             if (level == "") level = DefaultLevel;
             StartLoad(level, updateFunc, scene => GateSceneIn(scene, data, endFunc));
@@ -219,12 +224,24 @@ public partial class GameLogic
                 SceneManager.UnloadSceneAsync(scene.name);
                 return;
             }
-            sceneIn(scene);
+            try
+            {
+                sceneIn(scene);
+            }
+            catch (Exception e)
+            {
+                // Whatever the step made goes again, and the script hears of it: no battle stays half started.
+                Debug.LogError("GameLogic: the battle on \"" + level + "\" could not start: " + e.Message);
+                if (_state == BattleState.Loading) _state = BattleState.Started; // the scene is in: exit unloads it
+                ExitGame();
+                GameCallLua.BattleStartFailed(e.Message);
+            }
         }, System.Array.Empty<LoadAction>(), reason =>
         {
             if (serial != _serial) return;
             Debug.LogError("GameLogic: the battle cannot start, level scene \"" + level + "\" failed: " + reason);
             AbortSetUp();
+            GameCallLua.BattleStartFailed(reason);
         });
         if (!ok) throw new InvalidOperationException("level scene \"" + level + "\" cannot be loaded");
     }

@@ -55,7 +55,8 @@ public class LastArrow : MonoBehaviour
         if (nearest == null || cam == null) return;
         var heroScreen = cam.WorldToScreenPoint(from);
         var d3 = VectorExt.Normalized(cam.WorldToScreenPoint(nearest.transform.position) - heroScreen);
-        transform.position = heroScreen + 100f * d3;
+        // The canvas's origin is its centre, not the screen's corner: the screen point is placed through it.
+        UIPlace.AtScreenPoint(transform, heroScreen + 100f * d3);
         transform.localRotation = VectorExt.Euler(0, 0, MathF.Atan2(d3.Y, d3.X) * 57.29578f);
     }
 }

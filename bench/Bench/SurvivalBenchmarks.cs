@@ -1,0 +1,109 @@
+using APP;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Engine;
+using LuaBinding;
+
+namespace Bench;
+
+/// <summary>
+/// A survival run headless with its four battle jobs (buff ticker, clock, spawn, weapon timer) and the start
+/// weapon firing, against a field held at a number of live enemies (the stand-in enemy on the monster template,
+/// too tough to die here so the count stays, spread over ground that grows with them); one operation is one frame
+/// and one battle tick.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class SurvivalBenchmarks
+{
+    [Params(250, 1000, 4000)]
+    public int Enemies;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
+            AddColumn(new BudgetShareColumn(), new GrowthColumn());
+        }
+    }
+
+    private World _world = null!;
+    private LuaState _lua = null!;
+    // The battle jobs in registration order; the framework timer is not running here, so the frame ticks them.
+    private Quellbase.ITimerBehaviour[] _jobs = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.WriteToConsole = false;
+        _world = World.Reset();
+        BattleStatics.ResetForTests();
+        GameLogic.ResetForTests();
+        _lua = new LuaState();
+        _lua.RegisterAll();
+        string dir = Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
+        _lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
+        _lua.DoString("""
+            local function none() end
+            _G.ui_mgr = { msg_center = { dispatch = none } }
+            _G.survival_save_proxy = { set_time = none, add_kill = none, add_exp = none, set_win = none, get_lvl = function() return { v = 1 } end }
+            _G.music_helper = { play_sound_2d = none, play_loop_sound = none }
+            _G.character_proxy = { get_character_survival_atb = function() return 1500 end, get_character_sum_addition = function() return {} end }
+            _G.item_proxy = { get_all_equipped_badge = function() return {} end }
+            _G.science_proxy = { get_science_list = function() return {} end }
+            _G.setting_proxy = { get_atk_num_on_off = function() return true end }
+            level = { time = 100000, staff = "", HPBuff = "1", ATKBuff = "1", batchCount = "0", max = "0" }
+            """);
+        GameCallLua.ChunkRunner = chunk => _lua.DoString(chunk);
+
+        var logic = GameLogic.Instance;
+        logic.gameMode = 2;
+        logic.gateData = (LuaTable)_lua.GetGlobal("level")!;
+        logic.gameTimer = new GameTimer();
+        logic.enemyHpParent = new GameObject("enemyHpParent").transform;
+        logic.playerHpParent = new GameObject("playerHpParent").transform;
+        logic.dmgTextParent = new GameObject("dmgTextParent").transform;
+        GameEvent.Start();
+        ScienceManager.Instance.Init();
+        SurvivalEquipManager.InitManager(null);
+        logic.StartSurvivalGame(1);
+        // The frame is about the survival jobs: the hero outlives the enemies' strikes.
+        logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
+        _jobs = logic.gameTimer.timerInfoList.Select(t => t.target).ToArray();
+        // The ring round the hero would pile thousands of bodies onto each other and measure contact pairs; they
+        // spread over ground that grows with their count instead (the density of "Leve001" at 2,000 units).
+        var random = new Random(18);
+        float half = MathF.Sqrt(Enemies * 7.2f) / 2f;
+        for (int i = 0; i < Enemies; i++)
+        {
+            var e = EnemyCreate.CreateOne(1, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
+            e.transform.position = new System.Numerics.Vector3(((float)random.NextDouble() * 2f - 1f) * half, 0f, ((float)random.NextDouble() * 2f - 1f) * half);
+            e.database!.SetData(e.hpLimitDataId, int.MaxValue);
+            e.database.SetData(e.hpDataId, int.MaxValue);
+        }
+        for (int i = 0; i < 120; i++) Frame();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        for (int i = 0; i < _jobs.Length; i++) _jobs[i].TimerUpdate();
+        _world.Step(1f / 60f);
+    }
+
+    /// <summary>The survival code's share of the frame: the four battle jobs alone.</summary>
+    [Benchmark]
+    public void BattleJobs()
+    {
+        for (int i = 0; i < _jobs.Length; i++) _jobs[i].TimerUpdate();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GameCallLua.ChunkRunner = null;
+        _lua.Dispose();
+    }
+}
