@@ -19,10 +19,10 @@ if save.get_lvl == nil then
 end
 local cp = _G.character_proxy
 if cp.get_character_survival_atb == nil then
-  -- The hero's HP at a survival level: its config HP and 10 % more per level.
+  -- The hero's HP at a survival level: six times its config HP, and 10 % more per level.
   function cp:get_character_survival_atb(id, lvl)
     local row = config().game_character[id]
-    local hp = row and row.HP or 1000
+    local hp = (row and row.HP or 1000) * 6
     return hp * (1 + 0.1 * ((lvl or 1) - 1))
   end
 end

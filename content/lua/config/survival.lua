@@ -28,7 +28,7 @@ return {
     end
     -- 1-8: the rifle, the start weapon of every survival hero.
     line(1, "步枪", "suncha", 1, 8, function(lv)
-      return { ["class"] = "gun", bulletCount = 1, atk = "1:" .. (40 + 15 * lv), atkRange = "1:" .. (12 + lv * 0.5),
+      return { ["class"] = "gun", bulletCount = 1, atk = "1:" .. (60 + 20 * lv), atkRange = "1:" .. (12 + lv * 0.5),
         aSpd = "1:" .. (0.6 - lv * 0.04), bulletSpd = "1:20", repel = "0" }
     end)
     line(9, "跑鞋", "prop_boots", 2, 5, function(lv) return { spd = "2:" .. (6 * lv) } end)
@@ -89,7 +89,7 @@ return {
   -- A short demo run: three waves of 30 s, the win at 95 s. Per wave: enemies, HP and attack factors, batch, maximum.
   map = {
     [1] = { id = 1, name = "废弃城镇", time = 95, airdrop = 0, staff = "1:6,2:3;1:8,2:4,4:2;1:10,4:4,26:1,40:1",
-      HPBuff = "1;1.3;1.6", ATKBuff = "1;1.2;1.5", batchCount = "3;4;5", max = "8;12;16", reward = "1:500",
+      HPBuff = "1;1.2;1.4", ATKBuff = "0.2;0.25;0.3", batchCount = "3;4;5", max = "8;12;16", reward = "1:500",
       levelImg = "survival_1", levelMap = "Leve001", unlockType = 0, unlockValue = 0, dropMax = "1:100,4:3" },
   },
   synthesis = {
