@@ -23,7 +23,7 @@ internal sealed class Target : PersonAI
 }
 
 /// <summary>Heroes built by the factory on the demo config: their attacks, skills, movement and merges.</summary>
-public class HeroesTests : BattleLuaTestBase
+public partial class HeroesTests : BattleLuaTestBase
 {
     private readonly GameLogic _logic = GameLogic.Instance;
 

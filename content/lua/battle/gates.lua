@@ -1,9 +1,11 @@
 -- The lobby's gate buttons: one battle of each gate type, built from the demo config row of the gate table.
 local screen = require "battle.screen"
 
-local gates = { buttons = {}, kinds = { 1, 2, 3, 4 } }
+local gates = { buttons = {}, kinds = { 1, 2, 3, 4, 5 } }
 
-local NAMES = { [1] = "歼灭战", [2] = "限时战", [3] = "竞速战", [4] = "清剿战" }
+local NAMES = { [1] = "歼灭战", [2] = "限时战", [3] = "竞速战", [4] = "清剿战", [5] = "首领战" }
+-- The boss gate: a kill-all gate of its own row (marked "boss"), listed after the four gate types.
+local BOSS = 5
 gates.names = NAMES
 
 local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
@@ -12,9 +14,17 @@ local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
 local function row_of(kind)
   local rows = game.config_mgr.all_data.game_gate
   local fallback = nil
+  if kind == BOSS then
+    for _, row in pairs(rows) do
+      if row.boss == 1 then return row end
+    end
+    return nil
+  end
   for _, row in pairs(rows) do
+    if row.boss == 1 then goto continue end
     if row.type == kind then return row end
     if row.type == 2 then fallback = row end
+    ::continue::
   end
   return fallback
 end
@@ -37,7 +47,7 @@ function gates.data(kind)
   local row = row_of(kind)
   if row == nil then error("gates: no gate row for type " .. tostring(kind)) end
   return {
-    levelMap = row.levelMap, type = kind, time = row.time, airdrop = row.airdrop,
+    levelMap = row.levelMap, type = kind == BOSS and row.type or kind, time = row.time, airdrop = row.airdrop,
     task1 = row.task1, task2 = row.task2, task3 = row.task3, staff = row.staff,
     HPBuff = row.HPBuff, ATKBuff = row.ATKBuff, rewardList = drops(row.staff), reward = row.reward,
     name = NAMES[kind],
@@ -65,7 +75,7 @@ function gates.on_button(go)
   end
 end
 
--- Puts the four buttons into the lobby's gate grid, or in the middle of the screen when there is no lobby.
+-- Puts the gate buttons into the lobby's gate grid, or in the middle of the screen when there is no lobby.
 function gates.attach(parent)
   local panels = Quellbase.LuaHelper.GetPanelManager()
   local grid = panels:InstantiatePrefab("Battle/GateGrid")
@@ -77,7 +87,7 @@ function gates.attach(parent)
     local go = grid.transform:Find("Gate" .. kind).gameObject
     local data = gates.data(kind)
     go.transform:Find("Title").gameObject:GetComponent(typeOf("Engine.UI.Text")).text = NAMES[kind]
-    local goal = (kind == 1 or kind == 4) and "消灭全部敌人" or (kind == 3 and "竞速冲线" or "限时歼敌")
+    local goal = kind == BOSS and "击败首领" or ((kind == 1 or kind == 4) and "消灭全部敌人" or (kind == 3 and "竞速冲线" or "限时歼敌"))
     go.transform:Find("Info").gameObject:GetComponent(typeOf("Engine.UI.Text")).text = goal .. "\n限时 " .. math.floor(data.time) .. " 秒"
     gates.buttons[kind] = go
     bhv:AddListener(go, gates.on_button)

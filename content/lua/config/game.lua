@@ -44,6 +44,7 @@ return {
     [26] = { id = 26, name = "巨人", type = 1, ATK = 50, SPD = 1.6, HP = 2000, ASPD = 1.8, model = "Enemy026", expType = "3", expPR = 0.8, ATKType = 1, resName = "Enemy026", ai = "1", bulletSPD = 0, reward = "1:20:100,4:2:20", survivalId = 26, skillId = 0 },
     [32] = { id = 32, name = "宝箱", type = 1, ATK = 0, SPD = 0, HP = 500, ASPD = 0, model = "Enemy032", expType = "3", expPR = 0.8, ATKType = 1, resName = "Enemy032", ai = "1", bulletSPD = 0, reward = "1:50:100,2:5:100", survivalId = 32, skillId = 0 },
     [40] = { id = 40, name = "屠夫", type = 2, ATK = 80, SPD = 2.0, HP = 12000, ASPD = 2.0, model = "Boss040", expType = "3", expPR = 0.8, ATKType = 1, resName = "Boss040", ai = "1", bulletSPD = 0, reward = "1:200:100,2:20:100", survivalId = 40, skillId = 301 },
+    [41] = { id = 41, name = "巨兽", type = 2, ATK = 80, SPD = 2.0, HP = 6000, ASPD = 2.0, model = "Boss040", expType = "3", expPR = 0.8, ATKType = 1, resName = "Boss040", ai = "1", bulletSPD = 0, reward = "1:200:100,2:20:100", survivalId = 41, skillId = "13,14,15,16,17" },
   },
   gate = {
     [1] = { id = 1, type = 1, dif = 1, chapter = 1, time = 180, airdrop = 1, task1 = "3:20", task2 = "4:60", task3 = "1:1", staff = "1:10,2:4,3:2,12:2,32:1", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:100", levelImg = "gate_1", levelMap = "Leve001" },
@@ -51,6 +52,7 @@ return {
     [3] = { id = 3, type = 4, dif = 2, chapter = 1, time = 240, airdrop = 2, task1 = "3:30", task2 = "4:90", task3 = "1:1", staff = "1:16,2:4,3:2,13:2,14:2,20:2,26:1,40:1", ATKBuff = 0.2, HPBuff = 0.2, reward = "1:300,2:10", levelImg = "gate_3", levelMap = "Leve001" },
     -- The race: a group of enemies per birth point of the map (semicolons), and the finish line at its end.
     [4] = { id = 4, type = 3, dif = 1, chapter = 1, time = 90, airdrop = 0, task1 = "3:10", task2 = "5:2", task3 = "2:1", staff = "1:3;1:2,2:2;3:1,1:3;4:1,1:2", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:200", levelImg = "gate_4", levelMap = "Leve002" },
+    [5] = { id = 5, type = 1, dif = 2, chapter = 1, time = 180, airdrop = 0, task1 = "3:7", task2 = "4:60", task3 = "1:1", staff = "1:4,2:2,41:1", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:500,2:20", levelImg = "gate_1", levelMap = "Leve001", boss = 1 },
   },
   item = {
     [1] = { id = 1, name = "金币", level = 1, ["class"] = 1, type = 1, hid = 0, explain = "通用货币", ATBType = 0, ATBValue = 0, recoverType = 0, recoverValue = 0, boxDetail = "", img = "coin", time = 0 },
@@ -77,15 +79,20 @@ return {
     [101] = { id = 101, name = "技能1", describe = "英雄1的技能", DUR = 5, CD = 16, typeList = "1,2", valueList = "1.5,20", levelId = 10, levelMax = 5, preparationTime = 0.5 },
     [102] = { id = 102, name = "技能2", describe = "英雄2的技能", DUR = 4, CD = 10, typeList = "1,2,8", valueList = "0.3,0.5,1", levelId = 20, levelMax = 5, preparationTime = 0.5 },
     [103] = { id = 103, name = "技能3", describe = "英雄3的技能", DUR = 5, CD = 18, typeList = "1,2", valueList = "1.5,20", levelId = 30, levelMax = 5, preparationTime = 0.5 },
-    [104] = { id = 104, name = "技能4", describe = "英雄4的技能", DUR = 5, CD = 19, typeList = "1,2", valueList = "1.5,20", levelId = 40, levelMax = 5, preparationTime = 0.5 },
+    [104] = { id = 104, name = "技能4", describe = "英雄4的技能", DUR = 5, CD = 19, typeList = "10", valueList = "2", levelId = 40, levelMax = 5, preparationTime = 0.5 },
     [105] = { id = 105, name = "技能5", describe = "英雄5的技能", DUR = 5, CD = 20, typeList = "1,2", valueList = "1.5,20", levelId = 50, levelMax = 5, preparationTime = 0.5 },
-    [106] = { id = 106, name = "技能6", describe = "英雄6的技能", DUR = 5, CD = 21, typeList = "1,2", valueList = "1.5,20", levelId = 60, levelMax = 5, preparationTime = 0.5 },
+    [106] = { id = 106, name = "技能6", describe = "英雄6的技能", DUR = 5, CD = 21, typeList = "1,2", valueList = "4,1.5", levelId = 60, levelMax = 5, preparationTime = 0.5 },
     [201] = { id = 201, name = "生存技能1", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 20, levelMax = 5, preparationTime = 0 },
     [202] = { id = 202, name = "生存技能2", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 40, levelMax = 5, preparationTime = 0 },
     [203] = { id = 203, name = "生存技能3", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 60, levelMax = 5, preparationTime = 0 },
     [204] = { id = 204, name = "生存技能4", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 80, levelMax = 5, preparationTime = 0 },
     [205] = { id = 205, name = "生存技能5", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 100, levelMax = 5, preparationTime = 0 },
     [206] = { id = 206, name = "生存技能6", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 120, levelMax = 5, preparationTime = 0 },
+    [13] = { id = 13, name = "冲撞", describe = "首领冲撞", DUR = 0, CD = 6, typeList = "2,20,21", valueList = "0.5,8,2.5", levelId = 0, levelMax = 1, preparationTime = 1.2 },
+    [14] = { id = 14, name = "激光", describe = "首领激光", DUR = 4, CD = 9, typeList = "2,22", valueList = "0.2,0.5", levelId = 0, levelMax = 1, preparationTime = 0 },
+    [15] = { id = 15, name = "旋转", describe = "首领旋转", DUR = 4, CD = 12, typeList = "2,22,23", valueList = "0.1,0.6,0.5", levelId = 0, levelMax = 1, preparationTime = 0 },
+    [16] = { id = 16, name = "喷火", describe = "首领喷火", DUR = 4, CD = 15, typeList = "2,22", valueList = "0.2,0.4", levelId = 0, levelMax = 1, preparationTime = 0 },
+    [17] = { id = 17, name = "召唤", describe = "首领召唤小怪", DUR = 0, CD = 18, typeList = "24,25", valueList = "2,3", levelId = 0, levelMax = 1, preparationTime = 0 },
     [301] = { id = 301, name = "召唤", describe = "首领召唤小怪", DUR = 0, CD = 12, typeList = "4", valueList = "3", levelId = 0, levelMax = 1, preparationTime = 1.0 },
   },
   skillLevel = {

@@ -310,8 +310,12 @@ public class EnemyAI : PersonAI
         }
     }
 
+    /// <summary>Counts the unit's lives: a pooled unit handed out again is a different enemy to whoever kept it.</summary>
+    public int lifeId;
+
     public override void ResetAI()
     {
+        lifeId++;
         if (navMeshAgent != null) navMeshAgent.enabled = true;
         if (GetComponent<Collider>() is { } c) c.enabled = true;
         gameObject.SetActive(true);

@@ -13,6 +13,15 @@ public class EnemyBossAI : EnemyMeleeAI
 
     public CheckCD? checkSkillCD;
 
+    protected override void AddSkillBranch()
+    {
+        object? ids = GetSelfAtb<object>("skillId");
+        if (ids == null || (ids is string t && (t.Trim() == "0" || t.Trim().Length == 0)) || (ids is double d && d == 0)) return;
+        var skills = BossSkill.SwitchSkill(this);
+        // A list of no usable skill adds no branch, so it cannot hold the chase back.
+        if (skills.children is { Count: > 0 }) _root!.AddChild(skills);
+    }
+
     protected override BTNode StrikeSequence()
     {
         var strike = new BTSequence();
@@ -32,6 +41,17 @@ public class EnemyBossAI : EnemyMeleeAI
         ShotFactory.Current.CreateLaunchParticle(fwd, at, Slash);
     }
 
+    /// <summary>A boss fresh from its template keeps its bar hidden: the first hit shows it.</summary>
+    public override void OnHpChange()
+    {
+        base.OnHpChange();
+        if (HPbar != null && !HPbar.IsDestroyed && !HPbar.activeSelf && HP > 0 && HP < LimitHp && isRunning)
+        {
+            HPbar.SetActive(true);
+            RefreshUI();
+        }
+    }
+
     public override void OnDeath()
     {
         KillSummons();
@@ -49,8 +69,14 @@ public class EnemyBossAI : EnemyMeleeAI
         var db = database;
         if (db == null || !db.ContainsData(GameDefine.SummonAry)) return;
         if (db.GetData<List<EnemyAI>>(GameDefine.SummonAry) is not { } summons) return;
-        foreach (var s in summons.ToArray())
-            if (s != null && !s.IsDestroyed && s.database != null) s.HP = 0;
+        var lives = db.ContainsData(BossSummonSkill.SummonLives) ? db.GetData<List<int>>(BossSummonSkill.SummonLives) : null;
+        var list = summons.ToArray();
+        for (int i = 0; i < list.Length; i++)
+        {
+            var s = list[i];
+            // A minion that died and whose unit a pool handed out again is another enemy now: it is left alone.
+            if (lives != null && i < lives.Count ? BossSummonSkill.IsOwn(s, lives[i]) : s != null && !s.IsDestroyed && s.database != null) s!.HP = 0;
+        }
     }
 
     public override void ResetAI()

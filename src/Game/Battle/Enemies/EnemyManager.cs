@@ -30,6 +30,9 @@ public static class EnemyManager
         enemyPrefabDic = null;
     }
 
+    /// <summary>Whether an enemy id has a live entry (listed by the battle or loaded since).</summary>
+    public static bool IsRegistered(int id) => Live(id, out _);
+
     private static bool Live(int id, out EnemyPrefab entry)
     {
         entry = null!;

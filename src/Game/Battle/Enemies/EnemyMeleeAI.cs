@@ -12,9 +12,13 @@ public class EnemyMeleeAI : EnemyAI
     {
         base.Init();
         checkCD = new CheckCD(ConfigFloat(GameDefine.ASPD), "");
+        AddSkillBranch();
         if (GameLogic.Instance.gameMode == 2) _root!.AddChild(LockBranch());
         _root!.AddChild(ChaseAndStrike(StrikeSequence()));
     }
+
+    /// <summary>The place of a kind's own skills: after the shared branches, before the lock and the chase.</summary>
+    protected virtual void AddSkillBranch() { }
 
     /// <summary>Survival: strikes the locked summon until it is gone.</summary>
     protected BTNode LockBranch()

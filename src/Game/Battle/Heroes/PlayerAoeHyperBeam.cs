@@ -30,8 +30,14 @@ public class PlayerAoeHyperBeam : PersonAoe
             t.localEulerAngles = new Vector3(0f, a, 0f);
             return v;
         }
-        float b = (cur + 359f) % 360f, c = (cur + 1f) % 360f;
-        cur += MathF.Abs(b - a) < MathF.Abs(c - a) ? -5f : 5f;
+        // The short way round: across 0/360 when that is nearer.
+        float delta = ((a - cur) % 360f + 540f) % 360f - 180f;
+        if (MathF.Abs(delta) < 5f)
+        {
+            t.localEulerAngles = new Vector3(0f, a, 0f);
+            return v;
+        }
+        cur += delta < 0f ? -5f : 5f;
         cur = (cur % 360f + 360f) % 360f;
         t.localEulerAngles = new Vector3(0f, cur, 0f);
         float r = (90f - cur) * Mathf.Deg2Rad;

@@ -25,7 +25,7 @@ public static class PlayerCreate
         var lead = logic.Player;
         if (lead != null && !lead.IsDestroyed)
             pos = lead.transform.position + new Vector3(BattleRandom.Range(-1f, 1f), 0f, BattleRandom.Range(-1f, 1f));
-        var go = Model(SquadHeroId, logic.playerGroup?.transform);
+        var go = Model(OwnClass(id) != null ? id : SquadHeroId, logic.playerGroup?.transform);
         if (go == null) return null;
         go.transform.position = pos;
         var hero = AddPlayerAIComponent(go, id);
@@ -59,13 +59,42 @@ public static class PlayerCreate
         return go;
     }
 
-    /// <summary>Attaches hero 2's behaviour with id 2, whatever the id; a hero whose build fails is taken off again.</summary>
+    /// <summary>
+    /// The debug setting listing hero ids ("1,3,5,6") that play with their own model and class instead of hero 2's.
+    /// </summary>
+    public const string DebugHeroClassesKey = "DebugHeroClasses";
+
+    private static readonly Dictionary<int, Type> OwnClasses = new()
+    {
+        [1] = typeof(PlayerAI001), [2] = typeof(PlayerAI002), [3] = typeof(PlayerAI003), [4] = typeof(PlayerAI004), [5] = typeof(PlayerAI005), [6] = typeof(PlayerAI006),
+    };
+
+    /// <summary>The class the debug setting gives a hero id, or none (hero 2's behaviour).</summary>
+    public static Type? OwnClass(int id)
+    {
+        var text = Settings.Get(DebugHeroClassesKey);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n != id) continue;
+            if (OwnClasses.TryGetValue(id, out var t)) return t;
+            Debug.LogError("PlayerCreate: " + DebugHeroClassesKey + " names hero " + id + ", which has no class of its own; it plays as hero 2");
+            return null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Attaches hero 2's behaviour with id 2, whatever the id (or the id's own class when the debug setting names
+    /// it); a hero whose build fails is taken off again.
+    /// </summary>
     public static PlayerAI? AddPlayerAIComponent(GameObject model, int id)
     {
-        var hero = model.AddComponent<PlayerAI002>();
+        var own = OwnClass(id);
+        var hero = own != null ? (PlayerAI)model.AddComponent(own) : model.AddComponent<PlayerAI002>();
         try
         {
-            hero.AIInit(SquadHeroId);
+            hero.AIInit(own != null ? id : SquadHeroId);
             return hero;
         }
         catch (Exception e)

@@ -16,6 +16,9 @@ public class PlayerShoot : PersonShoot
         _playerShootDelayFrame = delayFrame;
     }
 
+    /// <summary>Frames between the ready cooldown and the shot.</summary>
+    public int DelayFrames => _playerShootDelayFrame;
+
     protected override void Enter()
     {
         _delayFrame = _playerShootDelayFrame;

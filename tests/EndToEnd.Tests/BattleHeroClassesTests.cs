@@ -1,0 +1,70 @@
+using System.Numerics;
+using APP;
+using Engine;
+using Engine.Raylib;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Gate battles whose squad hero plays with its own class through the debug setting.</summary>
+[Collection(BattleCollection.Name)]
+public class BattleHeroClassesTests
+{
+    private static BattleFixture Battle(int id)
+    {
+        var f = new BattleFixture();
+        Settings.Set(PlayerCreate.DebugHeroClassesKey, "1,3,4,5,6");
+        f.Lua.DoString("_G.character_proxy.team = { " + id + " }");
+        f.StartGate(2);
+        f.Frames(100);
+        var lead = f.Logic.Player!;
+        for (int i = 0; i < 3 && i < f.Logic.enemyList.Count; i++)
+            f.Logic.enemyList[i].transform.position = lead.transform.position + new Vector3(1.5f * i - 1.5f, 0, 4.5f);
+        return f;
+    }
+
+    private static void FightUntilHit(BattleFixture f)
+    {
+        for (int i = 0; i < 1500 && !f.Logic.enemyList.Any(e => e.HP < e.LimitHp); i++) f.World.Step(BattleFixture.Step);
+        Assert.True(f.Logic.enemyList.Any(e => e.HP < e.LimitHp), "the hero has hit no enemy");
+    }
+
+    [Theory]
+    [InlineData(1, typeof(PlayerAI001))]
+    [InlineData(2, typeof(PlayerAI002))]
+    [InlineData(3, typeof(PlayerAI003))]
+    [InlineData(5, typeof(PlayerAI005))]
+    [InlineData(6, typeof(PlayerAI006))]
+    public void Each_hero_fights_a_gate_with_its_own_class(int id, Type type)
+    {
+        using var f = Battle(id);
+        Assert.IsType(type, f.Logic.Player);
+        Assert.Equal(id, f.Logic.Player!.personId);
+        FightUntilHit(f);
+        if (id == 3)
+        {
+            // The beams are drawn to the target while it stands in the ray.
+            for (int i = 0; i < 200 && !Beams(f.Logic.Player).Any(b => b.activeSelf && Length(b) > 0.5f); i++) f.World.Step(BattleFixture.Step);
+            Assert.Contains(Beams(f.Logic.Player), b => b.activeSelf && Length(b) > 0.5f);
+        }
+        Assert.False(f.Logged("Exception", LogType.Exception));
+    }
+
+    private static IEnumerable<GameObject> Beams(PlayerAI hero) =>
+        Enumerable.Range(0, hero.transform.childCount).Select(i => hero.transform.GetChild(i).gameObject).Where(g => g.name.StartsWith("hero3_beam"));
+
+    private static float Length(GameObject beam) => beam.transform.GetChild(0).gameObject.GetComponent<LineRenderer>()!.GetPosition(1).Length();
+
+    [WindowFact]
+    public void Each_hero_is_drawn_fighting_in_the_window()
+    {
+        foreach (int id in new[] { 1, 2, 3, 5, 6 })
+        {
+            using var f = Battle(id);
+            FightUntilHit(f);
+            var shot = Path.Combine(Environment.GetEnvironmentVariable("QUELL_BATTLE_SHOT_DIR") ?? Path.GetTempPath(), "quell-hero-" + id + ".png");
+            Assert.Equal(0, new RaylibHost(f.World, new HostOptions { Frames = 6, ScreenshotPath = shot }).Run());
+            var pic = Picture.Load(shot);
+            Assert.True(pic.DistinctColours(0, 0, pic.Width, pic.Height) > 60, "hero " + id + ": the level is not drawn");
+        }
+    }
+}
