@@ -30,7 +30,11 @@ function Main(root)
   Debug.Log("Main: scripts started from " .. root)
 
   -- The game server is optional: without it the lobby plays on and the log says why.
-  if net_ok and Network.Load(root) then Network.StartOnline("指挥官") end
+  if net_ok and Network.Load(root) then
+    Network.StartOnline("指挥官")
+    local endless_ok, endless = pcall(require, "net.endless")
+    if endless_ok then endless.attach(Network) else Debug.LogError("endless: " .. tostring(endless)) end
+  end
 
   -- One second after start the title shows how long the scripts have run.
   Routine.Start(function()

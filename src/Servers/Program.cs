@@ -98,6 +98,11 @@ public static class Program
         try
         {
             var game = new Game.GameServer(Game.GameServer.LoadSchema(proto), settings.GameServerPort);
+            try { _ = new Game.Endless.EndlessRules(game, Game.Endless.EndlessConfig.Load()); }
+            catch (Exception e) when (e is IOException or InvalidDataException or LuaBinding.LuaException)
+            {
+                Console.Error.WriteLine($"quell-servers: no endless mode: {e.Message}");
+            }
             game.Start();
             Console.WriteLine($"game server on 127.0.0.1:{game.Port}");
             return game;

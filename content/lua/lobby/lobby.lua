@@ -65,6 +65,7 @@ function Lobby.OnMode(go)
   end
   local who = Lobby.nickname ~= "" and Lobby.nickname or "指挥官"
   Lobby.Notice(who .. "，已选择「" .. mode.label .. "」")
+  if go.name == "BtnEndless" and Network ~= nil and Network.connected then require("net.endless").enter(1) end
 end
 
 function Lobby.OnVolume(go, value)

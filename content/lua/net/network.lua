@@ -9,7 +9,11 @@ local N = Network
 
 N.SERVICE = 1
 N.REQUEST, N.RESPONSE, N.PUSH = 1, 2, 3
-N.NAMES = { "login", "echo", "room_join", "frame_tick", "error" }
+N.NAMES = { "login", "echo", "room_join", "frame_tick", "error",
+  "endless_enter", "endless_start", "gcs_endless_sync", "gcs_endless_shoot", "gcs_endless_freeze", "gcs_endless_speedup",
+  "gcs_endless_turbo", "gcs_endless_lock", "gcs_endless_poison", "gcs_endless_dart", "gcs_endless_item_pos",
+  "gcs_endless_take_item", "endless_create_array", "endless_player_sync", "endless_enemy_hp", "endless_enemy_frozen",
+  "endless_player_join", "endless_player_leave" }
 
 N.handlers = N.handlers or {}
 N.connected = false
@@ -120,6 +124,7 @@ function N.StartOnline(name)
     if not r.ok then Debug.LogWarning("Network: room refused: " .. tostring(r.message)) return end
     o.room = r.room
     Debug.Log("Network: joined room " .. tostring(r.room) .. " in seat " .. tostring(r.seat))
+    if N.endless_on_join then N.endless_on_join(r.room) end
   end)
   N.On("frame_tick", function(r)
     o.frame = r.frame or o.frame

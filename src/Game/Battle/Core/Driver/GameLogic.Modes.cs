@@ -163,7 +163,7 @@ public partial class GameLogic
         openWindowWaitList?.Clear();
     }
 
-    public void StartEndlessGame() { }
+    public void StartEndlessGame() => gameTimer?.Add("EndlessTiming", new EndlessTiming());
 
     public void OnEndlessExitGame()
     {

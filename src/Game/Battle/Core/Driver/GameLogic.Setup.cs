@@ -121,6 +121,7 @@ public partial class GameLogic
             ParticleController.Instance.Init(BattleData.Table(data, "particle_switch"));
             PoolManager.Init();
             EndlessEnemyManager.Init();
+            RouteTable.Current = RouteTable.Load();
             InitEndlessTables();
             enemySum = 0;
             gameMode = 3;

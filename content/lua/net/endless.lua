@@ -1,0 +1,115 @@
+-- The endless mode's link to the game server: the socket object the compiled code sends through
+-- (_G.ultimate_socket), the collection of bullet hits, and the dispatcher that hands the server's messages to
+-- APP.EndlessLuaCallHelper. Messages that arrive before the battle's set-up has ended are queued and replayed
+-- in order once its end function has run.
+
+local E = {}
+
+E.MAX_QUEUE = 4096
+E.MAX_HITS = 200
+E.queue = {}
+E.ready = false
+E.hits = {}
+E.sent = {}          -- message name -> count, for the debug view and the tests
+E.dropped = 0
+
+local function helper() return APP.EndlessLuaCallHelper end
+
+-- The socket object: send and send_lua both encode by the protocol file; a message it does not know is logged.
+local socket = {}
+function socket:send(name, record)
+  local ok, err = pcall(Network.Send, name, record)
+  if not ok then Debug.LogError("ultimate_socket: '" .. tostring(name) .. "' not sent: " .. tostring(err)) return end
+  E.sent[name] = (E.sent[name] or 0) + 1
+end
+socket.send_lua = socket.send
+_G.ultimate_socket = socket
+E.socket = socket
+
+-- Hits of the own bullets are collected and sent with each pulse of the battle clock.
+local function listen()
+  local mc = _G.ui_mgr and _G.ui_mgr.msg_center
+  if mc == nil or mc.listen == nil or E.listening then return end
+  E.listening = true
+  mc:listen("record_shoot", function(id)
+    if type(id) == "string" and #E.hits < E.MAX_HITS then E.hits[#E.hits + 1] = id end
+  end)
+  mc:listen("send_shoot", function()
+    if #E.hits == 0 then return end
+    local ids = E.hits
+    E.hits = {}
+    socket:send("gcs_endless_shoot", { enemy_ids = ids })
+  end)
+end
+
+-- What each server message becomes.
+local apply = {
+  endless_create_array = function(r) helper().CreateArray(r.data or {}, r.userid or 0) end,
+  endless_enemy_hp = function(r) helper().SetEnemyHp(r.is_self or 0, r.id, r.hp or 0, r.win_energy or 0, r.boss_mini or 0) end,
+  endless_enemy_frozen = function(r) helper().SetEnemyFrozen(r.enemies or {}, r.duration or 0) end,
+  frame_tick = function(r) if r.frame ~= nil then helper().SyncFrame(r.frame) end end,
+  endless_player_sync = function(r) local h = helper() if h.PlayerSync then h.PlayerSync(r.uid, r.energy, r.data) end end,
+  endless_player_join = function(r) local h = helper() if h.PlayerJoin then h.PlayerJoin(r.uid, r.energy, r.data) end end,
+  endless_player_leave = function(r) local h = helper() if h.PlayerLeave then h.PlayerLeave(r.uid) end end,
+}
+E.apply = apply
+
+local function run(name, record)
+  local ok, err = pcall(apply[name], record)
+  if not ok then Debug.LogError("endless: server message " .. name .. " failed: " .. tostring(err)) end
+end
+
+-- One server message: applied at once when the battle is ready, else queued (a full queue drops, logged).
+function E.receive(name, record)
+  if apply[name] == nil then return end
+  if E.ready then run(name, record) return end
+  if not E.started then return end -- no endless battle: nothing to hold
+  if #E.queue >= E.MAX_QUEUE then
+    E.dropped = E.dropped + 1
+    if E.dropped == 1 then Debug.LogError("endless: more than " .. E.MAX_QUEUE .. " messages before the battle was ready; dropping") end
+    return
+  end
+  E.queue[#E.queue + 1] = { name, record }
+end
+
+-- The set-up's end function: replays what waited, in order.
+function E.on_ready()
+  E.ready = true
+  local q = E.queue
+  E.queue = {}
+  for i = 1, #q do run(q[i][1], q[i][2]) end
+end
+
+-- The start data: sets the battle up; everything after it waits for the end function.
+function E.start(data)
+  if E.started then Debug.LogWarning("endless: a second start message; ignored") return end
+  E.started = true
+  E.ready = false
+  E.queue = {}
+  listen()
+  local ok, err = pcall(function()
+    APP.GameLogic.Instance:InitEndless(data, function() end, E.on_ready)
+  end)
+  if not ok then
+    E.started = false
+    Debug.LogError("endless: the battle cannot start: " .. tostring(err))
+  end
+end
+
+-- Hooks the dispatcher onto the network module's handlers.
+function E.attach(N)
+  N.On("endless_start", function(r) E.start(r) end)
+  for name in pairs(apply) do
+    local before = N.handlers[name]
+    N.On(name, function(r, kind)
+      if before ~= nil then before(r, kind) end
+      E.receive(name, r)
+    end)
+  end
+end
+
+function E.enter(room)
+  socket:send("endless_enter", { room = room or 1 })
+end
+
+return E

@@ -1,0 +1,5 @@
+using LuaBinding;
+
+namespace APP;
+
+public class EndlessBossAI : EndlessEnemyAI { }

@@ -1,0 +1,8 @@
+using LuaBinding;
+
+namespace APP;
+
+public static class EndlessItemBallCretae
+{
+    public static void Create(LuaTable? items) { }
+}

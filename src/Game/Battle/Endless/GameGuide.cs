@@ -1,0 +1,9 @@
+using LuaBinding;
+
+namespace APP;
+
+/// <summary>The tutorial of the endless mode.</summary>
+public static class GameGuide
+{
+    public static bool isGuide { get; set; }
+}
