@@ -28,11 +28,13 @@ public sealed class HtmlTagNode : HtmlNode
 
     public override HtmlNode ToPropNode()
     {
-        var machine = new TagPropMachine();
+        var machine = TagPropMachine.Rent();
         machine.Run(tagStartName);
+        string name = machine.tagName;
+        var props = machine.propKV;
         var converted = new List<HtmlNode>(childs.Count);
         foreach (var c in childs) converted.Add(c.ToPropNode());
-        return new HtmlTagNode(machine.tagName, machine.tagName, depth, machine.propKV, converted);
+        return new HtmlTagNode(name, name, depth, props, converted);
     }
 
     public override HtmlNode ToRichNode()

@@ -18,7 +18,22 @@ public sealed class TagPropMachine
     public string tagName = "";
     public string propKey = "";
     public string propVal = "";
-    public readonly OrderedDictionary<string, string> propKV = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, string> propKV { get; private set; } = new(StringComparer.Ordinal);
+
+    // One machine serves every tag of a conversion in turn (each tag gets its own attribute map).
+    [ThreadStatic] private static TagPropMachine? s_shared;
+
+    /// <summary>A machine at its start state, reused between tags on this thread.</summary>
+    internal static TagPropMachine Rent()
+    {
+        var m = s_shared ??= new TagPropMachine();
+        m._characterList.Clear();
+        m.tagName = m.propKey = m.propVal = "";
+        m.propKV = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        m._currentStatus = null;
+        m.EnterStats(m.tagPropDefaultStatus);
+        return m;
+    }
 
     internal readonly TagPropStatus tagPropDefaultStatus;
     internal readonly TagPropStatus tagPropStartStatus;
