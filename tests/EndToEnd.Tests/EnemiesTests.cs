@@ -191,7 +191,10 @@ public class EnemiesTests
         var e = (EnemyAI)f.Logic.enemyList[0];
         foreach (var h in f.Logic.playerList) h.Pause();
         e.Pause();
-        var start = e.transform.position;
+        // Off the ring's random spawn point, which may stand by a wall, to open ground beside the squad.
+        var start = f.Logic.Player!.transform.position + new Vector3(0, 0, 5f);
+        e.navMeshAgent!.Warp(start);
+        e.transform.position = start;
         e.Resume();
         e.Repel(new Vector3(1, 0, 0), value);
         e.Repel(new Vector3(-1, 0, 0), value); // dropped while one is on

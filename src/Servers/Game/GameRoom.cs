@@ -48,7 +48,10 @@ public sealed class GameRoom(int id, GameServer server)
     {
         if (Players.Count == 0) return;
         Frame++;
-        Broadcast("frame_tick", new Dictionary<string, object?> { ["room"] = (long)Id, ["frame"] = (long)Frame });
+        var tick = new Dictionary<string, object?> { ["room"] = (long)Id, ["frame"] = (long)Frame };
+        // A player whose join is still being answered gets its tick after the answer.
+        foreach (var p in Players)
+            lock (p.Gate) p.Push("frame_tick", tick);
         server.RaiseTick(this);
     }
 }

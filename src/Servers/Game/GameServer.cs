@@ -162,8 +162,11 @@ public sealed class GameServer : IDisposable
         }
         Guard(() =>
         {
-            var answer = entry.handler(session, request);
-            if (answer != null && protocol.Response != null) session.Respond(message.Id, SprotoCodec.Encode(protocol.Response, answer));
+            lock (session.Gate)
+            {
+                var answer = entry.handler(session, request);
+                if (answer != null && protocol.Response != null) session.Respond(message.Id, SprotoCodec.Encode(protocol.Response, answer));
+            }
         }, entry.name);
     }
 

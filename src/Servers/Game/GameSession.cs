@@ -26,6 +26,8 @@ public sealed class GameSession
     }
 
     public int Id { get; }
+    /// <summary>Held while a request is handled and answered, so a room tick cannot overtake the answer.</summary>
+    internal object Gate { get; } = new();
     /// <summary>Set by the login handler; 0 before.</summary>
     public long PlayerId { get; set; }
     public string Name { get; set; } = "";
