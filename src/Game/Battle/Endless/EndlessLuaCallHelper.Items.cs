@@ -11,7 +11,7 @@ public static partial class EndlessLuaCallHelper
         if (itemId is < 1 or > 4) { Debug.LogError("EndlessLuaCallHelper.CreateDropItem: item " + itemId + " is not an item 1..4; refused"); return; }
         if (!BallId("CreateDropItem", itemUniqueId) || !Id("CreateDropItem", enemyUniqueId)) return;
         var e = FindEnemy(enemyUniqueId!);
-        if (e == null || e.IsDestroyed) return;
+        if (e == null || e.IsDestroyed) { Missing("CreateDropItem", "enemy \"" + enemyUniqueId + "\""); return; }
         EndlessItemBallCretae.Create((EndlessItemType)itemId, itemUniqueId!, e.transform.position, -1, true, false);
     }
 
@@ -26,7 +26,8 @@ public static partial class EndlessLuaCallHelper
         if (!Ready(entry) || !BallId(entry, uniqueId)) return;
         var ball = EndlessItemBallCretae.Find(uniqueId!);
         var player = PlayerOf(uid);
-        if (ball == null || player == null) return;
+        if (ball == null) { Missing(entry, "ball \"" + uniqueId + "\""); return; }
+        if (player == null) { Missing(entry, "player " + uid); return; }
         if (self != player.isSelf)
         {
             Debug.LogError("EndlessLuaCallHelper." + entry + ": player " + uid + (self ? " is not" : " is") + " the own player; refused");
@@ -50,7 +51,7 @@ public static partial class EndlessLuaCallHelper
         var item = Item(type);
         if (item == null) { Debug.LogError("EndlessLuaCallHelper.UseCard: no item " + type + "; refused"); return; }
         var self = PlayerOf(uid);
-        if (self == null) return;
+        if (self == null) { Missing("UseCard", "own player"); return; }
         item.Start(self);
     }
 
@@ -89,12 +90,17 @@ public static partial class EndlessLuaCallHelper
     {
         if (!Ready(entry)) return;
         var p = PlayerOf(uid);
+        if (p == null) { Missing(entry, "player " + uid); return; }
         // The own player runs its skills itself.
-        if (p == null || p.isSelf) return;
+        if (p.isSelf) return;
         p.OtherPlayerUseSkill(type, isUse, uniqueId);
     }
 
     // ---- lookups ----
+
+    // The server may speak of what has just left the field: worth a line in the log, nothing more.
+    private static void Missing(string entry, string what) =>
+        Debug.LogWarning("EndlessLuaCallHelper." + entry + ": no " + what + " on the field; ignored");
 
     private static EndlessPlayerAI? PlayerOf(int uid)
     {

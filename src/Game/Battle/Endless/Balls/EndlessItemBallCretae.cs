@@ -9,6 +9,7 @@ namespace APP;
 /// reported), and for the tutorial. Each ball rests on the ground and is clamped to the arena, so that one
 /// dropped past the edge can still be reached.
 /// </summary>
+[LuaExpose("APP")]
 public static class EndlessItemBallCretae
 {
     public const int MaxListRows = 256;

@@ -20,7 +20,6 @@ public static class GameGuide
     private static Action<Vector3>? guideAction;
     private static Action? guideAction2, guideAction3;
     private static Routine? m_Last;
-    private static Behaviour? _host;
 
     public static void DoGuide(int id)
     {
@@ -86,7 +85,6 @@ public static class GameGuide
         Action<Vector3>? handler = null;
         handler = pos =>
         {
-            execute = true;
             GameEvent.Delete(GameDefine.EventOnEnemyDeath, handler!);
             if (ReferenceEquals(guideAction, handler)) guideAction = null;
             onDeath(pos);
@@ -186,12 +184,9 @@ public static class GameGuide
         m_Last = null;
     }
 
-    private static Behaviour? Host()
-    {
-        if (_host != null && !_host.IsDestroyed) return _host;
-        _host = (Behaviour?)Quellbase.Main._Instance ?? GameLogic.Instance.land?.GetComponent<LoadSceneHelper>();
-        return _host;
-    }
+    // The client's entry component when there is one, else the battle's scene loader.
+    private static Behaviour? Host() =>
+        (Behaviour?)Quellbase.Main._Instance ?? GameLogic.Instance.land?.GetComponent<LoadSceneHelper>();
 
     private static IEnumerator Wait(float sec, Action then)
     {
