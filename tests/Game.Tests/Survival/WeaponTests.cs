@@ -25,7 +25,8 @@ public class WeaponTests : SurvivalTestBase
         Assert.Equal(1, w.weaponFirstId);
         w.ChangeID(2);
         Assert.Equal((20f + 5f) * 1.5f * 1.1f, w.ReadUseAtbDic("atk"), 3);
-        Assert.False(w.CheckUseAtbDic("penetrating"));
+        Assert.True(w.CheckUseAtbDic("penetrating")); // a cell that level 2 brings is added
+        Assert.Equal(1f, w.ReadUseAtbDic("penetrating"));
         Assert.Equal(1, w.weaponFirstId);
     }
 
