@@ -147,8 +147,8 @@ public sealed class ParticleEmitter : Renderer
         if (_particles.Count >= maxParticles) return;
         if (shapeRadius > 0f)
         {
-            float a = (float)_random.NextDouble() * MathF.PI * 2f;
-            float r = shapeRadius * MathF.Sqrt((float)_random.NextDouble());
+            float a = NextUnit() * MathF.PI * 2f;
+            float r = shapeRadius * MathF.Sqrt(NextUnit());
             origin += new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
         }
         _particles.Add(new Particle
