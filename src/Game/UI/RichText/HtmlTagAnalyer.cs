@@ -17,6 +17,9 @@ public sealed class HtmlTagAnalyer
 
     private HtmlTagNode Parent => _parentHtmlNodeStack.Peek();
 
+    /// <summary>True when no tag is open: every child of the root is complete.</summary>
+    internal bool AtRoot => _parentHtmlNodeStack.Count == 1;
+
     public void AddTextNode(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
