@@ -4,7 +4,9 @@
 
 local save = {}
 
-local cjson = require("cjson.safe")
+-- Without the JSON module (a bare script host) there is no save: the defaults are shown and nothing is written.
+local has_json, cjson = pcall(require, "cjson.safe")
+if not has_json then cjson = nil end
 
 save.Key = "save.player"
 save.DEFAULT = { coins = 12800, diamonds = 360, wins = 0 }
@@ -23,6 +25,11 @@ local function count(v) return type(v) == "number" and v >= 0 and v < 2^53 and v
 function save.load()
   if save.data ~= nil then return save.data end
   save.data = fresh()
+  if cjson == nil then
+    save.locked = true
+    Debug.LogWarning("save: no JSON module; the wallet is not saved")
+    return save.data
+  end
   if not PlayerPrefs.HasKey(save.Key) then return save.data end
   local text = PlayerPrefs.GetString(save.Key, "")
   if not APP.KeyChain.Check(text) then

@@ -26,8 +26,9 @@ public static class Html2RichTextMgr
     /// live at once and die young instead of being carried through the collector's older generations.</remarks>
     public static HtmlNode Convert(string html)
     {
-        var machine = new HtmlMachine();
+        var machine = new HtmlMachine { DiscardEndTags = true };
         var analyser = machine.htmlTagAnalyer;
+        analyser.ShareEmptyMaps = true;
         var top = analyser.root.childs;
         int done = 0;
         foreach (var c in html ?? "")
@@ -45,7 +46,7 @@ public static class Html2RichTextMgr
     // Every raw top-level node from index done on is replaced by its rich form.
     private static int Finish(List<HtmlNode> top, int done)
     {
-        for (; done < top.Count; done++) top[done] = top[done].ToPropNode().ToRichNode();
+        for (; done < top.Count; done++) top[done] = top[done] is HtmlTagNode t ? t.RichFromRaw() : top[done].ToPropNode().ToRichNode();
         return done;
     }
 
