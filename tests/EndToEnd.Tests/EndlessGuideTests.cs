@@ -19,7 +19,10 @@ public class EndlessGuideTests
     private static Vector3 KillOne(BattleFixture f)
     {
         Until(f, () => f.Logic.arrayList!.Any(a => a.enemyList.Any(e => e.isRunning)), "a tutorial enemy up");
-        var e = f.Logic.arrayList!.SelectMany(a => a.enemyList).First(e => e.isRunning);
+        // The one farthest from the player, so its ball is not picked up where it falls.
+        var me = f.Logic.endlessPlayer!.transform.position;
+        var e = f.Logic.arrayList!.SelectMany(a => a.enemyList).Where(e => e.isRunning)
+            .MaxBy(e => Vector3.DistanceSquared(e.transform.position with { Y = 0 }, me with { Y = 0 }))!;
         var at = e.transform.position;
         e.HP = 0;
         f.Frames(2);

@@ -57,7 +57,8 @@ public class EndlessServerItemTests
         using var b = Enter(s, "b");
         var (id, hp) = FirstEnemy(a);
         Kill(a, id, hp);
-        b.Until(() => b.All("endless_drop_item").Count == 1, "b hears of the drop");
+        // b's copies may still be on the way when a has heard of the kill.
+        b.Until(() => b.All("endless_drop_item").Count == 1 && b.All("endless_enemy_hp").Any(r => (string)r["id"]! == id && (long)r["hp"]! == 0), "b hears of the drop and the kill");
         var drop = a.All("endless_drop_item").Single();
         Assert.Equal(id, drop["enemy_id"]);
         Assert.InRange((long)drop["item_id"]!, 1, 4);
