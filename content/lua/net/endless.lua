@@ -51,6 +51,10 @@ local apply = {
   endless_player_sync = function(r) local h = helper() if h.PlayerSync then h.PlayerSync(r.uid, r.energy, r.data) end end,
   endless_player_join = function(r) local h = helper() if h.PlayerJoin then h.PlayerJoin(r.uid, r.energy, r.data) end end,
   endless_player_leave = function(r) local h = helper() if h.PlayerLeave then h.PlayerLeave(r.uid) end end,
+  -- sequences and the boss
+  endless_create_sequence = function(r) helper().CreateSequence(r.data) end,
+  endless_create_boss = function(r) helper().CreateBoss(r.data) end,
+  endless_boss_disappear = function() helper().BossDisappear() end,
 }
 E.apply = apply
 

@@ -5,6 +5,7 @@ public class EndlessItem
 {
     public int id;
     public bool isStart;
+    public bool isPause;
     public float endTime;
     public float evaluated;
 

@@ -5,6 +5,7 @@ public class EndlessSkill
 {
     public int id;
     public float endTime;
+    public bool isUse;
 
     public static EndlessSkill? Create(int id) => id is >= 1 and <= 4 ? new EndlessSkill { id = id } : null;
 
