@@ -45,13 +45,13 @@ return {
   },
   -- One route point per array in every segment: "line:(x,z):(x,z)"; delays per array in refreshInterval.
   sequence = {
-    [1] = { id = 1, aid = "1,3", weight = 10, mapId = "1", ["switch"] = 1, startPos = "(-24,24):(24,24)",
+    [1] = { id = 1, aid = "1,3", waveCount = 5, weight = 10, mapId = "1", ["switch"] = 1, startPos = "(-24,24):(24,24)",
             route = "1:(-4,-4):(4,-4);1:(24,-24):(-24,-24)", midState = "", midPos = "", spd = "3,3", waveTime = 12,
             refreshInterval = "0,3" },
-    [2] = { id = 2, aid = "2,2", weight = 10, mapId = "1", ["switch"] = 1, startPos = "(-24,0):(24,0)",
+    [2] = { id = 2, aid = "2,2", waveCount = 5, weight = 10, mapId = "1", ["switch"] = 1, startPos = "(-24,0):(24,0)",
             route = "2:(24,0):(-24,0)", midState = "1:1:0", midPos = "", spd = "3.5,3.5", waveTime = 15,
             refreshInterval = "2,4" },
-    [3] = { id = 3, aid = "1,1,1", weight = 5, mapId = "1", ["switch"] = 1, startPos = "(-20,24):(0,24):(20,24)",
+    [3] = { id = 3, aid = "1,1,1", waveCount = 5, weight = 5, mapId = "1", ["switch"] = 1, startPos = "(-20,24):(0,24):(20,24)",
             route = "1:(-20,-24):(0,-24):(20,-24)", midState = "", midPos = "", spd = "2,2,2", waveTime = 10,
             refreshInterval = "0,3,6" },
   },
