@@ -13,7 +13,8 @@ N.NAMES = { "login", "echo", "room_join", "frame_tick", "error",
   "endless_enter", "endless_start", "gcs_endless_sync", "gcs_endless_shoot", "gcs_endless_freeze", "gcs_endless_speedup",
   "gcs_endless_turbo", "gcs_endless_lock", "gcs_endless_poison", "gcs_endless_dart", "gcs_endless_item_pos",
   "gcs_endless_take_item", "endless_create_array", "endless_player_sync", "endless_enemy_hp", "endless_enemy_frozen",
-  "endless_player_join", "endless_player_leave" }
+  "endless_player_join", "endless_player_leave",
+  "endless_create_sequence", "endless_create_boss", "endless_boss_disappear" }
 
 N.handlers = N.handlers or {}
 N.connected = false

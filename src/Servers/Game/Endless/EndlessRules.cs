@@ -8,7 +8,7 @@ namespace Servers.Game.Endless;
 /// own HP accounting. Every client message is untrusted: unknown or dead ids, repeats, absurd lists and
 /// numbers are logged and dropped, and nothing a client sends can stop the room.
 /// </summary>
-public sealed class EndlessRules
+public sealed partial class EndlessRules
 {
     public const string MapName = "Leve001";
     public const int MapId = 1;
@@ -38,6 +38,7 @@ public sealed class EndlessRules
                      "gcs_endless_dart", "gcs_endless_item_pos", "gcs_endless_take_item" })
             server.Handle(ignored, (_, _) => null);
         server.Ticked += Tick;
+        HandleSequences();
     }
 
     /// <summary>The endless state of a room (made on first use).</summary>
@@ -82,6 +83,7 @@ public sealed class EndlessRules
                 ["players"] = Seats(st),
             };
         }
+        if (RunningSequenceTable(room) is { } running) start["sequences"] = running;
         session.Push("endless_start", start);
         foreach (var other in room.Players)
             if (other != session) other.Push("endless_player_join", PlayerRecord(player));
