@@ -1,84 +1,76 @@
--- The endless battle's HUD on the battle screen: energy, kills and rewards from the server, the boss, the
--- room's players, the auto-fire switch and the retreat. It also gives the compiled code the script services
--- it calls in this mode (_G.eco_proxy, _G.endless_save_proxy).
-local screen = require "battle.screen"
+-- The endless battle's skill and item bar: keys 1 to 4 switch the own skills (attack speed, lock, piercing,
+-- superpower), Z X C V play the item cards (poison, boomerangs, freeze, treat). The bar shows each one's state.
+local hud = { go = nil }
 
-local hud = { on = false, kills = 0, reward = 0, auto = true, last = {} }
+local SKILLS = { "加速", "锁定", "穿透", "超能" }
+local ITEMS = { "毒气", "回旋镖", "冰冻", "治疗" }
+local SKILL_KEYS = { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4 }
+local CARD_KEYS = { KeyCode.Z, KeyCode.X, KeyCode.C, KeyCode.V }
+local CARD_NAMES = { "Z", "X", "C", "V" }
 
 local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
-local function logic() return APP.GameLogic.Instance end
+local function endless() return require("net.endless") end
 
-local function set(path, value)
-  if screen.hud == nil or IsNull(screen.hud) or hud.last[path] == value then return end
-  local t = screen.hud.transform:Find(path)
-  if t == nil then return end
-  hud.last[path] = value
-  t.gameObject:GetComponent(typeOf("Engine.UI.Text")).text = value
+local function text(path)
+  local t = hud.go.transform:Find(path)
+  return t and t.gameObject:GetComponent(typeOf("Engine.UI.Text"))
 end
 
-local function show(path, on)
-  if screen.hud == nil or IsNull(screen.hud) then return end
-  local t = screen.hud.transform:Find(path)
-  if t ~= nil then t.gameObject:SetActive(on) end
+local function show()
+  if hud.go ~= nil and not IsNull(hud.go) then return end
+  local go = Quellbase.LuaHelper.GetPanelManager():InstantiatePrefab("Battle/EndlessHud")
+  if go == nil then return end
+  local root = GameObject.Find("UIRoot")
+  if root ~= nil then go.transform:SetParent(root.transform, false) end
+  hud.go = go
 end
 
--- The compiled code reports the own energy and the special rewards here.
-_G.eco_proxy = _G.eco_proxy or {}
-function _G.eco_proxy:set_energy(n) hud.energy = n end
-_G.endless_save_proxy = _G.endless_save_proxy or {}
-function _G.endless_save_proxy:show_special_window(t)
-  if type(t) == "table" and t.isSelf then hud.reward = hud.reward + math.floor((t.mul or 0) * 100 + 0.5) end
+local function hide()
+  if hud.go ~= nil and not IsNull(hud.go) then GameObject.Destroy(hud.go) end
+  hud.go = nil
 end
 
-function hud.open()
-  hud.on, hud.kills, hud.reward, hud.last, hud.auto = true, 0, 0, {}, true
-  screen.loading({ name = "无尽模式", type = 0 })
-  show("Skill", false)
-  show("Tips", false)
-  set("BtnChange/Label", "自动射击：开")
-  screen.on_change = function()
-    APP.EndlessLuaCallHelper.ChangeAutoFire()
-    hud.auto = APP.EndlessHud.SelfAuto()
+function hud.skill_line(gl)
+  local parts = {}
+  local list = gl.endlessSkillList
+  for i = 1, 4 do
+    local s = list and list[i]
+    local state = "关"
+    if s ~= nil and s.isUse then state = s.isEnd and string.format("冷却%.0f", math.max(0, s:GetCD())) or "开" end
+    parts[#parts + 1] = i .. " " .. SKILLS[i] .. "[" .. state .. "]"
   end
-  screen.on_exit = hud.close
+  return table.concat(parts, "  ")
 end
 
-function hud.ready() screen.started({}) end
-
-function hud.close()
-  hud.on = false
-  screen.on_change, screen.on_exit = nil, nil
-  local E = package.loaded["net.endless"]
-  if type(E) == "table" and E.stopped then E.stopped() end
+function hud.item_line(gl)
+  local parts = {}
+  local list = gl.endlessItemList
+  for i = 1, 4 do
+    local it = list and list[i]
+    local state = (it ~= nil and it.isStart) and "使用中" or "-"
+    parts[#parts + 1] = CARD_NAMES[i] .. " " .. ITEMS[i] .. "[" .. state .. "]"
+  end
+  return table.concat(parts, "  ")
 end
 
 function hud.update()
-  if not hud.on or screen.hud == nil or IsNull(screen.hud) then return end
-  local H = APP.EndlessHud
-  if H.HasSelf() then
-    set("TopBar/Detail", string.format("能量 %d   生命 %d", math.floor(H.SelfEnergy()), H.SelfHp()))
-    hud.auto = H.SelfAuto()
+  local gl = APP.GameLogic.Instance
+  if gl.gameMode ~= 3 or not gl.isStart then hide() return end
+  show()
+  for i = 1, 4 do
+    if Input.GetKeyDown(SKILL_KEYS[i]) then endless().use_skill(i - 1) end
+    if Input.GetKeyDown(CARD_KEYS[i]) then endless().use_card(i) end
   end
-  set("BtnChange/Label", hud.auto and "自动射击：开" or "自动射击：关")
-  set("TopBar/Gate", "无尽模式")
-  set("Tasks/Task1", string.format("击杀 %d   奖励 +%d   敌人 %d", hud.kills, hud.reward, H.EnemyCount()))
-  if H.HasBoss() then
-    set("Tasks/Task2", string.format("首领 %d/%d   %s 后离开", math.max(0, H.BossHp()), H.BossHpLimit(), screen.clock(H.BossTimeLeft())))
-  else
-    local n = H.WaveCount()
-    set("Tasks/Task2", n > 0 and ("敌潮 " .. n .. " 波在场") or "等待下一波敌潮")
+  if hud.go == nil then return end
+  local s, it, en = text("Panel/Skills"), text("Panel/Items"), text("Energy")
+  if s ~= nil then s.text = "技能  " .. hud.skill_line(gl) end
+  if it ~= nil then it.text = "道具  " .. hud.item_line(gl) end
+  local p = gl.endlessPlayer
+  if en ~= nil and p ~= nil and not IsNull(p) then
+    local ok, v = pcall(function() return p.database:GetData("EnergySum") end)
+    if ok and type(v) == "number" then en.text = string.format("能量 %.0f", v) end
   end
-  set("Tasks/Task3", "房间玩家 " .. H.PlayerCount())
 end
-
-local mc = _G.ui_mgr.msg_center
-mc:listen("show_explored_reward", function(t)
-  if type(t) ~= "table" or not t.isSelf then return end
-  hud.kills = hud.kills + 1
-  hud.reward = hud.reward + math.floor((t.mul or 0) * 100 + 0.5)
-end)
-mc:listen("refresh_auto_fire", function() hud.auto = false end)
-mc:listen("endless_boss_death", function() hud.last["Tasks/Task2"] = nil end)
 
 Looper.AddUpdate(hud.update)
 return hud

@@ -57,25 +57,6 @@ public static partial class EndlessLuaCallHelper
         p.Sync(energy, net, data);
     }
 
-    public static void SetPlayerSpeedUp(int uid, bool isUse) => PeerSkill("SetPlayerSpeedUp", uid, EndlessSkillType.Speedup, isUse, "");
-
-    public static void SetPlayerLock(int uid, string? uniqueId, bool isUse)
-    {
-        uniqueId ??= "";
-        if (uniqueId.Length > 0 && !Id("SetPlayerLock", uniqueId)) return;
-        PeerSkill("SetPlayerLock", uid, EndlessSkillType.Lock, isUse, uniqueId);
-    }
-
-    public static void SetPlayerSuperpower(int uid, bool isUse) => PeerSkill("SetPlayerSuperpower", uid, EndlessSkillType.Superpower, isUse, "");
-
-    private static void PeerSkill(string entry, int uid, EndlessSkillType type, bool isUse, string id)
-    {
-        if (!Ready(entry)) return;
-        var p = FindPlayer(uid);
-        if (p == null || p.isSelf) return;
-        p.OtherPlayerUseSkill(type, isUse, id);
-    }
-
     public static void ChangeEquip(int uid, int equipId)
     {
         if (!Ready("ChangeEquip")) return;

@@ -61,6 +61,7 @@ public sealed partial class EndlessConfig
                     c.Rows.Add(new Row(i, eids, (int)dur, rids));
                 }
         c.LoadSequences(root, mapId);
+        c.LoadItems(root);
         return c;
     }
 

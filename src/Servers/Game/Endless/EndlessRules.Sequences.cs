@@ -7,6 +7,9 @@ public sealed partial class EndlessRules
     public const string SequenceKey = "endless_sequence";
     public const double BossSeconds = 184;
 
+    /// <summary>Ticks the boss stays (184 s at five ticks a second).</summary>
+    public int BossTicks { get; init; } = (int)(BossSeconds * 5);
+
     /// <summary>Ticks from the room's first player (or the last boss's end) to the next sequence.</summary>
     public int SequenceEveryTicks { get; init; } = 25;
 
@@ -53,14 +56,14 @@ public sealed partial class EndlessRules
             {
                 var boss = run.Boss;
                 bool bossGone = boss == null || boss.Hp <= 0;
-                if (!bossGone && room.Frame - run.BossFrame >= BossSeconds * 5)
+                if (!bossGone && room.Frame - run.BossFrame >= BossTicks)
                 {
                     disappear = true;
                     boss!.Hp = 0;
                     bossGone = true;
                 }
                 double over = (run.Row.WaveTime * run.Row.WaveCount + 60) * 5;
-                if (bossGone && room.Frame - run.StartFrame >= Math.Min(over, BossSeconds * 5) || room.Frame - run.StartFrame >= Math.Max(over, BossSeconds * 5))
+                if (bossGone && room.Frame - run.StartFrame >= Math.Min(over, BossTicks) || room.Frame - run.StartFrame >= Math.Max(over, BossTicks))
                 {
                     foreach (var wave in run.Waves) foreach (var e in wave) st.Enemies.Remove(e.Id);
                     if (run.Boss != null) st.Enemies.Remove(run.Boss.Id);

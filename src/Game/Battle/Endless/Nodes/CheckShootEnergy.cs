@@ -8,9 +8,6 @@ public class CheckShootEnergy : BTPrecondition
     private readonly string shootDataName;
     private int _shootId, _sumId, _onceId, _superId;
 
-    /// <summary>The beam's fold factor; set by the superpower skill.</summary>
-    public static int foldFactor = 1;
-
     public CheckShootEnergy(string shootDataName) => this.shootDataName = shootDataName;
 
     public override void Activate(Database database)
@@ -25,7 +22,7 @@ public class CheckShootEnergy : BTPrecondition
     public override bool Check()
     {
         var shot = database!.GetData<EndlessShootData>(_shootId);
-        int k = database.GetData<bool>(_superId) ? foldFactor : shot?.bulletCount ?? 1;
+        int k = database.GetData<bool>(_superId) ? SuperpowerUp.foldFactpr : shot?.bulletCount ?? 1;
         return database.GetData<double>(_sumId) >= (double)(database.GetData<int>(_onceId) * k);
     }
 }

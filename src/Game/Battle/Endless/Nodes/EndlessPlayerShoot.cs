@@ -109,7 +109,7 @@ public class EndlessPlayerShoot : BTAction
     protected virtual void SuperpowerAttack()
     {
         GameCallLua.PlaySound2D("suncha");
-        player.SuperpowerPass?.Invoke(player, this);
+        if (player.superpower is { IsDestroyed: false } beam && !beam.Attack(player)) StopAttack();
         checkEndlessCD.ResetTime();
     }
 }

@@ -10,7 +10,7 @@ namespace APP;
 /// fires automatically at the nearest enemy (boss first) and reports its state; a peer walks to the
 /// positions the server relays. The server owns HP, energy, weapon, overload and the peers' skills.
 /// </summary>
-public class EndlessPlayerAI : PersonAI, ITriggerHandler
+public partial class EndlessPlayerAI : PersonAI, ITriggerHandler
 {
     public const string shootDataKey = "shootData";
     public const string targetDistanceKey = "targetDistance";
@@ -29,11 +29,8 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
     public Vector3 headPos = new(0, 2.2f, 0);
     public SelfSyncData syncData = new();
     public CheckEndlessCD checkAttackCD = new(GameDefine.ASPD);
-    public readonly bool[] otherPlayerSkillUseArray = new bool[4];
     public EndlessPlayerHpBar? endlessPlayerHpBar;
     public readonly List<GameObject> muzzleList = new();
-    /// <summary>The beam pass of the superpower (set by the superpower skill).</summary>
-    public Action<EndlessPlayerAI, EndlessPlayerShoot>? SuperpowerPass;
 
     private EndlessPlayerNet? _net;
     private EndlessEquipRow? _equip;
@@ -61,7 +58,6 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
     public bool AutoAttack => database!.GetData<bool>(_autoId);
     public bool IsDead => database!.GetData<bool>(_deadId);
     public int ModelID => modelId;
-    public IEndlessBeam? Beam => database?.GetData<object>(_superCompId) as IEndlessBeam;
 
     public static bool HasEquip(int id) => EndlessEquipRow.Read(id) != null;
     public static int OverLoadLevels(int id) => EndlessEquipRow.Read(id)?.bulletCount.Length ?? 0;
@@ -81,7 +77,6 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
         gameObject.layer = 16;
         if (GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
         if (GetComponent<Collider>() is { } c) c.isTrigger = true;
-        System.Array.Clear(otherPlayerSkillUseArray);
         AIInit(net.characterId);
     }
 
@@ -398,7 +393,7 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
         {
             var list = GameLogic.Instance.endlessSkillList;
             bool pen = list != null && list.Count > 2 && list[2] is { isUse: true };
-            shot.penetrating = row.penetrating + (pen ? 3 : 0);
+            shot.penetrating = row.penetrating + (pen ? BulletPenetrating.penetrating : 0);
         }
         else shot.penetrating = _net?.penetrating ?? row.penetrating;
         shot.bulletSpd = row.bulletSpd;
@@ -430,7 +425,7 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
         endlessShootData.bulletCount = count;
         endlessShootData.bulletEnergy = _equip.mul[level - 1];
         database!.SetData(_onceId, _equip.mul[level - 1]);
-        if (database.GetData<bool>(_superId)) Beam?.Refresh(endlessShootData);
+        if (database.GetData<bool>(_superId)) superpower?.Refresh(count);
     }
 
     public void SetPenetrating(int penetrating)
@@ -442,59 +437,17 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
 
     public void ChangePenetrating(int penetrating)
     {
+        penetratingSkill = penetrating;
         if (endlessShootData == null) return;
         endlessShootData.penetrating = penetrating + (_equip?.penetrating ?? 0);
         database!.SetData(shootDataKey, endlessShootData);
     }
 
-    public void ChangeSuperpower(bool isUse)
-    {
-        var db = database!;
-        if (isUse)
-        {
-            var beam = Beam;
-            if (beam == null)
-            {
-                var go = PoolManager.Get(BeamPath, transform.position, GameLogic.Instance.bulletGroup?.transform, true);
-                beam = go?.GetComponent<IEndlessBeam>();
-                db.SetData<object?>(_superCompId, beam);
-            }
-            bool firing = AutoAttack || JoystickHeldNow();
-            bool visible = !IsDead && Energy >= 2 * EnergyOnce && firing;
-            if (beam != null && endlessShootData != null) beam.Init(endlessShootData, this, visible);
-        }
-        else Beam?.Stop();
-        db.SetData(_superId, isUse);
-    }
-
     private void ShowBeam(bool show)
     {
-        if (database == null) return;
-        if (!show) { Beam?.SetVisible(false); return; }
-        if (database.GetData<bool>(_superId)) Beam?.SetVisible(true);
-    }
-
-    /// <summary>A peer's skill state; the own player runs its skills itself.</summary>
-    public void OtherPlayerUseSkill(EndlessSkillType type, bool isUse, string uniqueId)
-    {
-        if (isSelf) return;
-        int i = (int)type;
-        if (i < 0 || i >= otherPlayerSkillUseArray.Length || type == EndlessSkillType.Frozen) return;
-        bool old = otherPlayerSkillUseArray[i];
-        switch (type)
-        {
-            case EndlessSkillType.Speedup:
-                if (old != isUse) database!.SetData(GameDefine.ASPD + GameDefine.SkillIncrease, isUse ? -0.5f : 0f);
-                break;
-            case EndlessSkillType.Lock:
-                var target = isUse && EndlessIds.IsSafe(uniqueId) ? EndlessLuaCallHelper.FindEnemy(uniqueId) : null;
-                database!.SetData<EndlessEnemyAI?>(GameDefine.AtkTarget, target);
-                break;
-            case EndlessSkillType.Superpower:
-                if (old != isUse) ChangeSuperpower(isUse);
-                break;
-        }
-        otherPlayerSkillUseArray[i] = isUse;
+        if (database == null || superpower == null || superpower.IsDestroyed) return;
+        if (!show) { superpower.Hide(); return; }
+        if (database.GetData<bool>(_superId)) superpower.Show();
     }
 
     /// <summary>Automatic fire on or off; off also drops the target and, for the own player, the lock.</summary>
@@ -602,7 +555,7 @@ public class EndlessPlayerAI : PersonAI, ITriggerHandler
         isRunning = false;
         DestroyUI();
         endlessPlayerHpBar = null;
-        Beam?.Delete();
+        if (superpower != null && !superpower.IsDestroyed) superpower.Delete();
         if (!gameObject.IsDestroyed) GameObject.Destroy(gameObject);
     }
 

@@ -40,7 +40,8 @@ public sealed class EndlessPlayerNet
             { fault = "pos is not two numbers within ±" + PosLimit; return null; }
             n.pos = new Vector3(x, 0, z);
         }
-        if (!EndlessArgs.Int(t["hp"], -1_000_000, 1_000_000, out n.hp)) { fault = "hp " + EndlessArgs.Show(t["hp"]); return null; }
+        // Keys the server left out take the start values; a key that is there must be sound.
+        if (!EndlessArgs.Int(t["hp"] ?? 100.0, -1_000_000, 1_000_000, out n.hp)) { fault = "hp " + EndlessArgs.Show(t["hp"]); return null; }
         if (!EndlessArgs.Int(t["auto"] ?? 0.0, int.MinValue, int.MaxValue, out int auto)) { fault = "auto " + EndlessArgs.Show(t["auto"]); return null; }
         n.auto = auto != 0;
         if (t["isMove"] is { } mv)
@@ -57,9 +58,9 @@ public sealed class EndlessPlayerNet
                 n.dv = new Vector3(dx, dy, dz);
             }
         }
-        if (!EndlessArgs.Int(t["equip_id"], 1, 100000, out n.equipId) || !EndlessPlayerAI.HasEquip(n.equipId))
+        if (!EndlessArgs.Int(t["equip_id"] ?? 1.0, 1, 100000, out n.equipId) || !EndlessPlayerAI.HasEquip(n.equipId))
         { fault = "equip_id " + EndlessArgs.Show(t["equip_id"]) + " is not a weapon row"; return null; }
-        if (!EndlessArgs.Int(t["over_load_id"], 1, 100, out n.overLoadId) || n.overLoadId > EndlessPlayerAI.OverLoadLevels(n.equipId))
+        if (!EndlessArgs.Int(t["over_load_id"] ?? 1.0, 1, 100, out n.overLoadId) || n.overLoadId > EndlessPlayerAI.OverLoadLevels(n.equipId))
         { fault = "over_load_id " + EndlessArgs.Show(t["over_load_id"]) + " is not a level of weapon " + n.equipId; return null; }
         if (!EndlessArgs.Int(t["penetrating"] ?? 0.0, 0, 99, out n.penetrating)) { fault = "penetrating " + EndlessArgs.Show(t["penetrating"]); return null; }
         if (!EndlessArgs.Int(t["character_id"] ?? 1.0, 0, 100000, out n.characterId)) { fault = "character_id " + EndlessArgs.Show(t["character_id"]); return null; }

@@ -1,5 +1,6 @@
 namespace APP;
 
+/// <summary>The skill states a peer's sync table carries.</summary>
 public enum EndlessSkillType
 {
     Speedup = 0,
