@@ -42,6 +42,10 @@ public sealed partial class EndlessRules
 
     private void HandleSequences() => server.Ticked += SequenceTick;
 
+    /// <summary>A new player: its seat's spot beside the centre (the boss rises there), automatic fire on.</summary>
+    private static EndlessPlayer NewPlayer(GameSession session, int seat) =>
+        new(session, StartEnergy) { X = (seat % 2 == 0 ? -1 : 1) * (3 + 2 * (seat / 2)), Z = -6, Auto = 1 };
+
     private void SequenceTick(GameRoom room)
     {
         var st = State(room);

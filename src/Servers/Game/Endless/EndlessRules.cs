@@ -70,7 +70,7 @@ public sealed partial class EndlessRules
         lock (st)
         {
             if (!st.Players.TryGetValue(session.PlayerId, out player!))
-                st.Players[session.PlayerId] = player = new EndlessPlayer(session, StartEnergy);
+                st.Players[session.PlayerId] = player = NewPlayer(session, st.Players.Count);
             start = new Dictionary<string, object?>
             {
                 ["map"] = new Dictionary<string, object?> { ["map_name"] = MapName, ["map_id"] = (long)MapId },
