@@ -90,7 +90,7 @@ public class EndlessTwoGamesTests
                 Until(() => f.Logic.arrayList!.Sum(a => a.enemyList.Count) > 0, "formations in this game");
                 lock (st)
                     Assert.All(f.Logic.arrayList!.SelectMany(a => a.enemyList), e => Assert.True(st.Enemies.ContainsKey(e.uniqueId), e.uniqueId));
-                Assert.True(st.Players[f.Logic.selfUid].SyncCount > 0);
+                Until(() => st.Players.TryGetValue(f.Logic.selfUid, out var me) && me.SyncCount > 0, "this game's own state at the server");
                 Assert.Equal(2, st.Players.Count);
             }
             finally
