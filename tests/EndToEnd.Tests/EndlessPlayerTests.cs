@@ -85,6 +85,11 @@ public class EndlessPlayerTests
         f.Lua.DoString("APP.EndlessLuaCallHelper.PlayerJoin(" + Peer + ", 600, " + Data(3, 3) + ")");
         Assert.Equal(2, f.Logic.endlessPlayerList!.Count);
         Assert.Equal(600, EndlessLuaCallHelper.FindPlayer(Peer)!.Energy);
+        // A peer joining with its poison ring running shows it for the seconds left.
+        Assert.Null(f.World.FindObjectOfType<EndlessItemShow>());
+        f.Lua.DoString("APP.EndlessLuaCallHelper.PlayerJoin(9, 100, " + Data(-4, 4, extra: ", poison = 5") + ")");
+        Assert.Same(EndlessLuaCallHelper.FindPlayer(9), f.World.FindObjectOfType<EndlessItemShow>()!.target);
+        f.Lua.DoString("APP.EndlessLuaCallHelper.PlayerLeave(9)");
         f.Lua.DoString("APP.EndlessLuaCallHelper.PlayerJoin(" + Self + ", 600, " + Data(0, 0) + ")");
         Assert.Equal(2, f.Logic.endlessPlayerList.Count);
         Assert.Same(self, f.Logic.endlessPlayer);

@@ -78,6 +78,13 @@ public partial class EndlessPlayerAI : PersonAI, ITriggerHandler
         if (GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
         if (GetComponent<Collider>() is { } c) c.isTrigger = true;
         AIInit(net.characterId);
+        // A peer that joins with its poison ring or boomerangs still running shows them for the seconds left.
+        var items = GameLogic.Instance.endlessItemList;
+        if (!isSelf && items != null)
+        {
+            if (net.poison > 0 && items.Count > 0) items[0]?.OtherPlayerStart(this, net.poison);
+            if (net.dart > 0 && items.Count > 1) items[1]?.OtherPlayerStart(this, net.dart);
+        }
     }
 
     protected override void Init()
