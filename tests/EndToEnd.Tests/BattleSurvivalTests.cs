@@ -7,9 +7,11 @@ namespace EndToEnd.Tests;
 [Collection(BattleCollection.Name)]
 public class BattleSurvivalTests
 {
-    // The fixture has no lobby panel: the run starts through what the lobby's survival button calls.
-    private static void StartFromLobby(BattleFixture f)
+    // The fixture has no lobby panel: the run starts through what the lobby's survival button calls. Unless a
+    // test plays the card windows itself, each offer takes its first card.
+    private static void StartFromLobby(BattleFixture f, bool autoPick = true)
     {
+        if (autoPick) f.Lua.DoString("require('battle.survival').auto_pick = function() return 1 end");
         var r = f.Lua.State!.DoStringResults("return require('battle.survival').start()");
         Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
         for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);

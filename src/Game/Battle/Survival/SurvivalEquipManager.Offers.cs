@@ -1,3 +1,5 @@
+using LuaBinding;
+
 namespace APP;
 
 // The level-up and box cards drawn from the offer pools.
@@ -69,4 +71,84 @@ public static partial class SurvivalEquipManager
         into.Add(from[idx]);
         from.RemoveAt(idx);
     }
+
+    /// <summary>
+    /// The artifact card id leads to: a synthesis whose formula holds the card's line at or above its level while
+    /// the rest of the formula is equipped; -1 for none. An artifact already owned is passed over for the next.
+    /// </summary>
+    public static int CheckCanSynthesisArtifact(int id)
+    {
+        if (RowOf(id) is not { } card) return -1;
+        for (int i = 1; synthesisTable != null && i <= synthesisTable.Length; i++)
+        {
+            using var s = synthesisTable[i] as LuaTable;
+            if (s == null || s["eid"] is not double e) continue;
+            int eid = (int)e;
+            if (Owns(eid)) continue;
+            var formula = Ids(s["formula"]);
+            int f = formula.FindIndex(k => RowOf(k) is { } r && r.name == card.name && r.level >= card.level);
+            if (f < 0) continue;
+            bool rest = true;
+            for (int k = 0; k < formula.Count && rest; k++)
+                if (k != f && !EquippedLine(formula[k])) rest = false;
+            if (rest) return eid;
+        }
+        return -1;
+    }
+
+    /// <summary>The equipped items that share an attribute with card id (props for a weapon, weapons for a prop); [-1] for none.</summary>
+    public static int[] CheckAllAddition(int id)
+    {
+        if (RowOf(id) is not { } card) return new[] { -1 };
+        int kind = card.type;
+        if (kind == 3)
+        {
+            using var s = SynthesisRow(card.sid);
+            kind = s?["type"] is double t ? (int)t : 1;
+        }
+        var names = new List<string>();
+        var fixedOnly = new List<bool>();
+        SurvivalAtbManager.GetPropAllCanAddition(id, ref names, ref fixedOnly);
+        var related = new List<int>();
+        IEnumerable<int> equipped = kind == 1
+            ? propList.TakeWhile(p => p != null).Select(p => p!.ID)
+            : weaponList.TakeWhile(w => w != null).Select(w => w!.ID);
+        foreach (int other in equipped)
+        {
+            using var row = equipTable?[other] as LuaTable;
+            if (row == null || related.Contains(other)) continue;
+            for (int i = 0; i < names.Count; i++)
+            {
+                var cell = row[names[i]];
+                bool carries = fixedOnly[i] ? cell is double d && d > 0 : cell is string text && text != "0";
+                if (carries) { related.Add(other); break; }
+            }
+        }
+        return related.Count == 0 ? new[] { -1 } : related.ToArray();
+    }
+
+    /// <summary>An item of row k's line is in the slots of its kind (levels not compared).</summary>
+    private static bool EquippedLine(int k)
+    {
+        if (RowOf(k) is not { } need) return false;
+        if (need.type == 2)
+        {
+            foreach (var p in propList)
+            {
+                if (p == null) break;
+                if (RowOf(p.ID) is { } have && have.name == need.name) return true;
+            }
+            return false;
+        }
+        foreach (var w in weaponList)
+        {
+            if (w == null) break;
+            if (RowOf(w.ID) is { } have && have.name == need.name) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An artifact is owned when a weapon or a prop slot holds it (the super lucky star is a prop).</summary>
+    private static bool Owns(int eid) =>
+        weaponList.Exists(w => w != null && w.ID == eid) || propList.Exists(p => p != null && p.ID == eid);
 }

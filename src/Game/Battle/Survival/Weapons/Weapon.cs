@@ -38,9 +38,10 @@ public class Weapon
     public static Weapon? CreateWeapon(int id)
     {
         if (id is >= 1 and <= 8 or 122) return new Suncha(id);
-        // The other weapon lines (shotgun, ray, drones, sniper, grenade, shield, turret, flamethrower, poison
-        // tank, boomerang, robot, split grenade, lightning) have no class yet.
-        if (id is >= 9 and <= 48 or >= 106 and <= 121 or 123 or >= 126 and <= 142 or 153 or 155)
+        if (id is >= 33 and <= 40) return new Sniper(id);
+        if (id is >= 41 and <= 48) return new Grenade(id);
+        if (id == 153) return new SplitGrenade(id);
+        if (id is >= 9 and <= 32 or >= 106 and <= 121 or 123 or >= 126 and <= 142 or 155)
             Debug.LogWarning("Weapon: no weapon class for equipment " + id + " yet; the slot stays empty");
         return null;
     }
