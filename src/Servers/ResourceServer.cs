@@ -8,26 +8,20 @@ namespace Servers;
 /// The hot-update resource server: serves the files under its root at "/zib/", answers HEAD with sizes,
 /// and lets through only requests that carry its Basic credentials. Loopback only.
 /// </summary>
-public sealed class ResourceServer : IDisposable
+public sealed class ResourceServer : LoopbackHttpServer
 {
     public const string BasePath = "/zib/";
 
     private readonly string _root;
     private readonly byte[] _expectedAuth;
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
-    private Task? _loop;
 
-    public ResourceServer(string root, string user, string password, int port)
+    public ResourceServer(string root, string user, string password, int port) : base(port, "resource server")
     {
         if (string.IsNullOrEmpty(password)) throw new ArgumentException("the resource server needs a password");
         _root = Path.GetFullPath(root);
-        Port = port;
         _expectedAuth = Encoding.ASCII.GetBytes("Basic " + Convert.ToBase64String(Encoding.ASCII.GetBytes(user + ":" + password)));
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
     }
 
-    public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}{BasePath}";
 
     /// <summary>Number of GET requests for files (not HEAD), so tests can see what was fetched.</summary>
@@ -36,12 +30,6 @@ public sealed class ResourceServer : IDisposable
 
     /// <summary>Paths of every GET served, in order.</summary>
     public List<string> Served { get; } = new();
-
-    public void Start()
-    {
-        _listener.Start();
-        _loop = Task.Run(Loop);
-    }
 
     /// <summary>A free loopback port: bind port 0, read it, release it.</summary>
     public static int FreePort()
@@ -53,59 +41,29 @@ public sealed class ResourceServer : IDisposable
         return port;
     }
 
-    private async Task Loop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (_stop.IsCancellationRequested || !_listener.IsListening) { return; }
-            catch (HttpListenerException) { continue; }
-            _ = Task.Run(() => Handle(ctx));
-        }
-    }
-
-    private async Task Handle(HttpListenerContext ctx)
+    protected override async Task Serve(HttpListenerContext ctx)
     {
         var res = ctx.Response;
-        try
+        var req = ctx.Request;
+        if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { await End(res, 405, "text/plain", "method not allowed"); return; }
+        if (!Authorized(req.Headers["Authorization"]))
         {
-            var req = ctx.Request;
-            if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { await End(res, 405, "method not allowed"); return; }
-            if (!Authorized(req.Headers["Authorization"]))
-            {
-                res.AddHeader("WWW-Authenticate", "Basic realm=\"zib\"");
-                await End(res, 401, "unauthorized");
-                return;
-            }
-            var file = Resolve(req.Url?.AbsolutePath ?? "");
-            if (file == null || !File.Exists(file)) { await End(res, 404, "not found"); return; }
-            var bytes = await File.ReadAllBytesAsync(file);
-            res.StatusCode = 200;
-            res.ContentType = "application/octet-stream";
-            res.ContentLength64 = bytes.Length;
-            if (req.HttpMethod == "GET")
-            {
-                lock (Served) Served.Add(req.Url!.AbsolutePath);
-                Interlocked.Increment(ref _fileGets);
-                await res.OutputStream.WriteAsync(bytes);
-            }
-            res.Close();
+            res.AddHeader("WWW-Authenticate", "Basic realm=\"zib\"");
+            await End(res, 401, "text/plain", "unauthorized");
+            return;
         }
-        catch (Exception e)
+        var file = Resolve(req.Url?.AbsolutePath ?? "");
+        if (file == null || !File.Exists(file)) { await End(res, 404, "text/plain", "not found"); return; }
+        var bytes = await File.ReadAllBytesAsync(file);
+        res.StatusCode = 200;
+        res.ContentType = "application/octet-stream";
+        res.ContentLength64 = bytes.Length;
+        if (req.HttpMethod == "GET")
         {
-            Console.Error.WriteLine("resource server: " + e.Message);
-            try { res.Abort(); } catch (ObjectDisposedException) { }
+            lock (Served) Served.Add(req.Url!.AbsolutePath);
+            Interlocked.Increment(ref _fileGets);
+            await res.OutputStream.WriteAsync(bytes);
         }
-    }
-
-    private static async Task End(HttpListenerResponse res, int status, string text)
-    {
-        var body = Encoding.UTF8.GetBytes(text);
-        res.StatusCode = status;
-        res.ContentType = "text/plain; charset=utf-8";
-        res.ContentLength64 = body.Length;
-        await res.OutputStream.WriteAsync(body);
         res.Close();
     }
 
@@ -124,12 +82,5 @@ public sealed class ResourceServer : IDisposable
         if (rel.Length == 0 || rel.Contains('\\') || rel.Contains('\0')) return null;
         var full = Path.GetFullPath(Path.Combine(_root, rel));
         return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
-        try { _loop?.Wait(2000); } catch (AggregateException) { }
     }
 }

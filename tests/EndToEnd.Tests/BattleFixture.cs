@@ -75,6 +75,22 @@ public sealed class BattleFixture : IDisposable
         Assert.Equal(BattleState.Started, Logic.State);
     }
 
+    /// <summary>Starts a gate of a type with overrides (a Lua table literal) and runs until it has started.</summary>
+    public void StartGateWith(int kind, string overrides)
+    {
+        var r = Lua.State!.DoStringResults("return require('battle.gates').start(" + kind + ", " + overrides + ")");
+        Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
+        for (int i = 0; i < 200 && Logic.State != BattleState.Started; i++) World.Step(Step);
+        Assert.Equal(BattleState.Started, Logic.State);
+    }
+
+    /// <summary>Steps until a state holds, at most a number of steps; says whether it holds.</summary>
+    public bool StepUntil(Func<bool> done, int max)
+    {
+        for (int i = 0; i < max && !done(); i++) World.Step(Step);
+        return done();
+    }
+
     public bool Logged(string part, LogType? type = null) => Log.Any(e => e.Text.Contains(part, StringComparison.Ordinal) && (type == null || e.Type == type));
 
     private void OnLog(string text, string stack, LogType type) => Log.Add((text, type));

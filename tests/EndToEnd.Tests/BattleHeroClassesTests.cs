@@ -32,6 +32,7 @@ public class BattleHeroClassesTests
     [InlineData(1, typeof(PlayerAI001))]
     [InlineData(2, typeof(PlayerAI002))]
     [InlineData(3, typeof(PlayerAI003))]
+    [InlineData(4, typeof(PlayerAI004))]
     [InlineData(5, typeof(PlayerAI005))]
     [InlineData(6, typeof(PlayerAI006))]
     public void Each_hero_fights_a_gate_with_its_own_class(int id, Type type)
@@ -49,6 +50,30 @@ public class BattleHeroClassesTests
         Assert.False(f.Logged("Exception", LogType.Exception));
     }
 
+    [Fact]
+    public void Hero_4s_drone_flies_over_the_enemies_and_its_kills_count_for_the_hero()
+    {
+        using var f = Battle(4);
+        var hero = Assert.IsType<PlayerAI004>(f.Logic.Player);
+        var drone = Assert.Single(hero.uavList);
+        bool lockedNear = false, shotDown = false;
+        for (int i = 0; i < 3000 && f.Count("gate_kill") == 0 && f.Logic.State == BattleState.Started; i++)
+        {
+            f.World.Step(BattleFixture.Step);
+            if (drone.IsDestroyed) continue;
+            if (drone.database!.GetData<object>(UavAI.lockEnemy) is GameObject e && !e.IsDestroyed
+                && Vector3.Distance(e.transform.position, drone.transform.position) <= 5f) lockedNear = true;
+            // The drone hovers above head height; its bullets must come down to reach the enemies.
+            foreach (var b in f.Logic.bulletList!)
+                if (b.name.StartsWith("4_bullet") && b.gameObject.activeSelf && b.transform.position.Y < drone.transform.position.Y - 0.3f) shotDown = true;
+        }
+        Assert.True(lockedNear, "the drone never circled a locked enemy");
+        Assert.True(shotDown, "no drone bullet came down from the drone's height");
+        Assert.True(f.Count("gate_kill") > 0, "the drone killed no enemy");
+        Assert.StartsWith("4,", (string)f.Eval("table.concat(require('battle.services').last('gate_kill'), ',')")!);
+        Assert.False(f.Logged("Exception", LogType.Exception));
+    }
+
     private static IEnumerable<GameObject> Beams(PlayerAI hero) =>
         Enumerable.Range(0, hero.transform.childCount).Select(i => hero.transform.GetChild(i).gameObject).Where(g => g.name.StartsWith("hero3_beam"));
 
@@ -57,7 +82,7 @@ public class BattleHeroClassesTests
     [WindowFact]
     public void Each_hero_is_drawn_fighting_in_the_window()
     {
-        foreach (int id in new[] { 1, 2, 3, 5, 6 })
+        foreach (int id in new[] { 1, 2, 3, 4, 5, 6 })
         {
             using var f = Battle(id);
             FightUntilHit(f);

@@ -9,19 +9,9 @@ namespace EndToEnd.Tests;
 [Collection(BattleCollection.Name)]
 public class EnemiesTests
 {
-    private static void StartWith(BattleFixture f, int kind, string overrides)
-    {
-        var r = f.Lua.State!.DoStringResults("return require('battle.gates').start(" + kind + ", " + overrides + ")");
-        Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
-        for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);
-        Assert.Equal(BattleState.Started, f.Logic.State);
-    }
+    private static void StartWith(BattleFixture f, int kind, string overrides) => f.StartGateWith(kind, overrides);
 
-    private static bool Until(BattleFixture f, Func<bool> done, int max)
-    {
-        for (int i = 0; i < max && !done(); i++) f.World.Step(BattleFixture.Step);
-        return done();
-    }
+    private static bool Until(BattleFixture f, Func<bool> done, int max) => f.StepUntil(done, max);
 
     // ---- planning and places ----
 
@@ -355,11 +345,7 @@ public class EnemiesTests
 [Collection(BattleCollection.Name)]
 public class RaceGateTests
 {
-    private static bool Until(BattleFixture f, Func<bool> done, int max)
-    {
-        for (int i = 0; i < max && !done(); i++) f.World.Step(BattleFixture.Step);
-        return done();
-    }
+    private static bool Until(BattleFixture f, Func<bool> done, int max) => f.StepUntil(done, max);
 
     [Fact]
     public void A_race_gate_forms_rows_at_its_birth_points_revives_its_dead_sends_strays_home_and_is_won_at_the_finish()

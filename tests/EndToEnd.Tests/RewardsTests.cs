@@ -8,19 +8,9 @@ namespace EndToEnd.Tests;
 [Collection(BattleCollection.Name)]
 public class RewardsTests
 {
-    private static void StartWith(BattleFixture f, int kind, string overrides)
-    {
-        var r = f.Lua.State!.DoStringResults("return require('battle.gates').start(" + kind + ", " + overrides + ")");
-        Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
-        for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);
-        Assert.Equal(BattleState.Started, f.Logic.State);
-    }
+    private static void StartWith(BattleFixture f, int kind, string overrides) => f.StartGateWith(kind, overrides);
 
-    private static bool Until(BattleFixture f, Func<bool> done, int max)
-    {
-        for (int i = 0; i < max && !done(); i++) f.World.Step(BattleFixture.Step);
-        return done();
-    }
+    private static bool Until(BattleFixture f, Func<bool> done, int max) => f.StepUntil(done, max);
 
     private static void Calm(BattleFixture f)
     {
