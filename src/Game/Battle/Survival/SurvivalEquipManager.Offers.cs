@@ -37,16 +37,7 @@ public static partial class SurvivalEquipManager
     /// <summary>One, three or five cards (luck makes more likely), artifacts first, then upgrades; [-1] when none.</summary>
     public static int[] RandomBoxReward(int lucky)
     {
-        int first = 95, second = 4;
-        for (int i = 0; i < lucky; i++)
-        {
-            if (first > 0)
-            {
-                first -= 5;
-                second += i % 2 == 0 || i == 9 ? 5 : 4;
-            }
-            else second -= 5;
-        }
+        var (first, second) = BoxOdds(lucky);
         int r = BattleRandom.Range(0, 100);
         int count = r < first ? 1 : r < first + second ? 3 : 5;
         List<int>? upgrade = randomUpgradeWeaponIdList.Count > 0 || randomUpgradePropIdList.Count > 0
@@ -63,6 +54,22 @@ public static partial class SurvivalEquipManager
             Take(from, result);
         }
         return result.Count == 0 ? new[] { -1 } : result.ToArray();
+    }
+
+    /// <summary>The odds in percent of one card and of three cards (the rest is five) at that luck.</summary>
+    public static (int first, int second) BoxOdds(int lucky)
+    {
+        int first = 95, second = 4;
+        for (int i = 0; i < lucky; i++)
+        {
+            if (first > 0)
+            {
+                first -= 5;
+                second += i % 2 == 0 || i == 9 ? 5 : 4;
+            }
+            else second -= 5;
+        }
+        return (first, second);
     }
 
     private static void Take(List<int> from, List<int> into)

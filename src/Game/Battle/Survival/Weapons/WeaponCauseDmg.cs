@@ -99,7 +99,8 @@ public class WeaponCauseDmg : BTAction
         }
         if (repel != null && repel.distance > 0) target.Repel(repel.dv, repel.distance);
         if (!target.IsDestroyed) target.RefreshUI();
-        if (buff != null && !target.IsDestroyed && buff.Check()) buff.EnterBuff(target);
+        // A hit that killed lights nothing on the corpse.
+        if (buff != null && !target.IsDestroyed && target.HP > 0 && buff.Check()) buff.EnterBuff(target);
     }
 
     /// <summary>The scene-object form: an object without a unit (a tagged prop) takes nothing.</summary>
