@@ -46,6 +46,12 @@ function demo.open()
 
   find(panel, "Window/NoticeBox/Body/Link"):GetComponent(typeOf("LinkTextView")).text = demo.NOTICE
 
+  -- The same notice in the advanced rich text: one text object, alignment and links from the markup.
+  local markup = APP.Html2RichTextMgr.ToAdvancedText(demo.NOTICE)
+  if markup ~= nil then
+    find(panel, "Window/NoticeBox/AdvancedNotice"):GetComponent(typeOf("Engine.UI.RichTextView")).text = markup
+  end
+
   -- The hole of the hollow-out image sits over the button: clicks there reach it, clicks around it do not.
   local hollow = find(panel, "Window/Effects/HollowArea/Hollow"):GetComponent(typeOf("APP.UIHollowOutImage"))
   hollow:SetInnerTrans(find(panel, "Window/Effects/HollowArea/TryButton"):GetComponent(typeOf("Engine.UI.RectTransform")))

@@ -14,13 +14,23 @@ public struct RichChar
     public bool Italic;
     /// <summary>True for characters of a tag itself (laid out with no width).</summary>
     public bool IsTag;
+    /// <summary>Advanced markup only: under a "&lt;u&gt;" tag.</summary>
+    public bool Underline;
+    /// <summary>Advanced markup only: 1 + the index of the "&lt;link=…&gt;" around it, 0 outside links.</summary>
+    public int Link;
+    /// <summary>Advanced markup only: the "&lt;align=…&gt;" in force, <see cref="LineAlign.None"/> outside one.</summary>
+    public LineAlign Align;
 }
+
+/// <summary>The horizontal alignment an align tag gives the lines that start under it.</summary>
+public enum LineAlign : byte { None, Left, Center, Right }
 
 /// <summary>
 /// Reads the tags "&lt;color=#RRGGBB&gt;", "&lt;color=#RRGGBBAA&gt;" (and a few colour names), "&lt;size=N&gt;",
 /// "&lt;b&gt;" and "&lt;i&gt;" with their closing forms. A tag of these names that cannot be read, or a closing tag
 /// that closes nothing open, stays as text and is logged as a warning; other names are ordinary text.
-/// Tags left open run to the end of the text.
+/// Tags left open run to the end of the text. The advanced markup adds "&lt;u&gt;", "&lt;link=ID&gt;" and
+/// "&lt;align=left|center|right&gt;"; the basic text shows those as text.
 /// </summary>
 public static class RichText
 {
@@ -32,19 +42,27 @@ public static class RichText
         ["lime"] = Color.green, ["brown"] = new Color(0.647f, 0.165f, 0.165f), ["silver"] = new Color(0.753f, 0.753f, 0.753f),
     };
 
-    private enum Kind { Bold, Italic, Color, Size }
+    private enum Kind { Bold, Italic, Color, Size, Underline, Link, Align }
 
     private readonly struct Open(Kind kind, Color color, int size)
     {
         public readonly Kind Kind = kind;
         public readonly Color Color = color;
+        /// <summary>The size of a size tag, the link number of a link tag, the alignment of an align tag.</summary>
         public readonly int Size = size;
     }
 
     /// <summary>Split a text into styled characters. Without rich text every character is plain.</summary>
-    public static void Parse(string text, bool richText, List<RichChar> output)
+    public static void Parse(string text, bool richText, List<RichChar> output) => Parse(text, richText, output, null);
+
+    /// <summary>
+    /// Split a text into styled characters; with a link list the advanced tags are read too, and the id of every
+    /// link tag is added to the list (a character's <see cref="RichChar.Link"/> is 1 + its index there).
+    /// </summary>
+    public static void Parse(string text, bool richText, List<RichChar> output, List<string>? links)
     {
         output.Clear();
+        links?.Clear();
         var stack = new List<Open>();
         int i = 0;
         while (i < text.Length)
@@ -55,7 +73,7 @@ public static class RichText
                 if (close > i)
                 {
                     var body = text.AsSpan(i + 1, close - i - 1);
-                    var result = TryTag(body, stack);
+                    var result = TryTag(body, stack, links);
                     if (result == TagResult.Applied)
                     {
                         AddRun(text, i, close + 1, stack, isTag: true, output);
@@ -84,7 +102,7 @@ public static class RichText
 
     private enum TagResult { NotATag, Applied, Malformed }
 
-    private static TagResult TryTag(ReadOnlySpan<char> body, List<Open> stack)
+    private static TagResult TryTag(ReadOnlySpan<char> body, List<Open> stack, List<string>? links)
     {
         bool closing = body.Length > 0 && body[0] == '/';
         var rest = closing ? body[1..] : body;
@@ -95,6 +113,9 @@ public static class RichText
         else if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) kind = Kind.Italic;
         else if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) kind = Kind.Color;
         else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) kind = Kind.Size;
+        else if (links != null && name.Equals("u", StringComparison.OrdinalIgnoreCase)) kind = Kind.Underline;
+        else if (links != null && name.Equals("link", StringComparison.OrdinalIgnoreCase)) kind = Kind.Link;
+        else if (links != null && name.Equals("align", StringComparison.OrdinalIgnoreCase)) kind = Kind.Align;
         else return TagResult.NotATag;
 
         if (closing)
@@ -106,7 +127,7 @@ public static class RichText
         var value = eq < 0 ? ReadOnlySpan<char>.Empty : Unquote(rest[(eq + 1)..].Trim());
         switch (kind)
         {
-            case Kind.Bold or Kind.Italic:
+            case Kind.Bold or Kind.Italic or Kind.Underline:
                 if (eq >= 0) return TagResult.Malformed;
                 stack.Add(new Open(kind, default, 0));
                 return TagResult.Applied;
@@ -114,6 +135,23 @@ public static class RichText
                 var v = value.ToString();
                 if (!Color.TryParseHtml(v, out var color) && !Named.TryGetValue(v, out color)) return TagResult.Malformed;
                 stack.Add(new Open(kind, color, 0));
+                return TagResult.Applied;
+            case Kind.Link:
+                // An id holding markup characters could never have been written by the converter.
+                if (value.IsEmpty || value.IndexOfAny('<', '>') >= 0) return TagResult.Malformed;
+                links!.Add(value.ToString());
+                stack.Add(new Open(kind, default, links.Count));
+                return TagResult.Applied;
+            case Kind.Align:
+                LineAlign align = value switch
+                {
+                    "left" => LineAlign.Left,
+                    "center" => LineAlign.Center,
+                    "right" => LineAlign.Right,
+                    _ => LineAlign.None,
+                };
+                if (align == LineAlign.None) return TagResult.Malformed;
+                stack.Add(new Open(kind, default, (int)align));
                 return TagResult.Applied;
             default:
                 if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) || size <= 0 || size > 1000)
@@ -137,6 +175,9 @@ public static class RichText
                 case Kind.Italic: style.Italic = true; break;
                 case Kind.Color: style.Color = o.Color; break;
                 case Kind.Size: style.Size = o.Size; break;
+                case Kind.Underline: style.Underline = true; break;
+                case Kind.Link: style.Link = o.Size; break;
+                case Kind.Align: style.Align = (LineAlign)o.Size; break;
             }
         }
         for (int i = from; i < to; i++)

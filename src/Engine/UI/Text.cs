@@ -74,7 +74,7 @@ public class Text : Graphic
     private Vector2 Measure(bool unbounded)
     {
         var chars = new List<RichChar>();
-        RichText.Parse(_text, _richText, chars);
+        ParseText(_text, chars, forMesh: false);
         var layout = new TextLayout();
         var s = Settings(_fontSize, rectTransform.rect);
         if (unbounded) s.Horizontal = HorizontalWrapMode.Overflow;
@@ -91,13 +91,16 @@ public class Text : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh) => PopulateFrom(_text, vh);
 
+    /// <summary>Read a text's tags into styled characters; forMesh is true for the parse the mesh is built from.</summary>
+    protected virtual void ParseText(string source, List<RichChar> chars, bool forMesh) => RichText.Parse(source, _richText, chars);
+
     /// <summary>Lay out and mesh another string with this text's settings (link components mesh a substitute).</summary>
     public void PopulateFrom(string source, VertexHelper vh)
     {
         vh.Clear();
         _atlasGeneration = FontAtlas.Generation;
         _builtScale = CanvasScale;
-        RichText.Parse(source, _richText, _chars);
+        ParseText(source, _chars, forMesh: true);
         var r = GetPixelAdjustedRect();
         int size = _fontSize;
         if (_bestFit)

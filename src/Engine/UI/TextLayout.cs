@@ -100,6 +100,7 @@ public sealed class TextLayout
 
         // Pass 2: line heights and pen positions.
         var lineTops = new List<float>();
+        var lineCols = new List<int>();
         float y = 0;
         Width = 0;
         for (int line = 0; line < _lineStarts.Count; line++)
@@ -122,6 +123,7 @@ public sealed class TextLayout
             }
             y -= height;
             int lineStartEntry = Characters.Count;
+            lineCols.Add(AlignColumn(chars, from, to, (int)s.Alignment % 3));
             float x = 0;
             for (int i = from; i < to; i++)
             {
@@ -140,17 +142,29 @@ public sealed class TextLayout
         Height = -y;
 
         // Pass 3: alignment inside the rectangle.
-        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
+        int row = (int)s.Alignment / 3;
         float dy = s.Origin.Y + s.Extents.Y - (s.Extents.Y - Height) * row * 0.5f;
         for (int k = 0; k < Characters.Count; k++)
         {
             var c = Characters[k];
-            float dx = s.Origin.X + (s.Extents.X - lineTops[c.Line]) * col * 0.5f;
+            float dx = s.Origin.X + (s.Extents.X - lineTops[c.Line]) * lineCols[c.Line] * 0.5f;
             c.X += dx;
             c.Baseline += dy;
             Characters[k] = c;
         }
         for (int k = 0; k < Lines.Count; k++) Lines[k] = Lines[k] with { topY = Lines[k].topY + dy };
+    }
+
+    // A line takes the align tag in force at its first character; without one, the text's own column.
+    private static int AlignColumn(List<RichChar> chars, int from, int to, int own)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var c = chars[i];
+            if (c.IsTag || c.Codepoint == '\n') continue;
+            return c.Align == LineAlign.None ? own : (int)c.Align - 1;
+        }
+        return own;
     }
 
     /// <summary>Extra width of fake bold, in pixels at a raster size.</summary>

@@ -12,6 +12,7 @@ public sealed class LocalisationTests : IDisposable
         "quoted,1,\"a,b\",\"say \"\"hi\"\"\"\n" +
         "score,0,{0}/{1},{0} of {1}\n" +
         "lines,0,上\\n下,up\\ndown\n" +
+        "rich,0,<align=center><link=https://example.org/zh>公告</link></align>{0}\\n,<align=center><link=https://example.org/en>Notice</link></align>{0}\\n\n" +
         "\n";
 
     private readonly string config = Directory.CreateTempSubdirectory("quell-loc-").FullName;
@@ -118,5 +119,37 @@ public sealed class LocalisationTests : IDisposable
         Assert.Equal(("hello", 10f), (found[0].key, found[0].s));
         Assert.Equal(2f, Localization.FindMatched("你").Single(r => r.key == "hello").s);
         Assert.Equal(1f - 1f / 7f, Localization.FindMatched("{0}/{2}").Single(r => r.key == "score").s, 5);
+    }
+
+    [Theory]
+    [InlineData("zh-CN", "公告", "https://example.org/zh")]
+    [InlineData("en-UK", "Notice", "https://example.org/en")]
+    public void LocalTextRichShowsTheMarkupOfTheChosenLanguageAsItIs(string language, string word, string link)
+    {
+        Settings.Set(Localization.LanguageSetting, language);
+        var go = new GameObject("rich");
+        go.SetActive(false);
+        go.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(400, 40);
+        var rich = go.AddComponent<RichTextView>();
+        var local = go.AddComponent<LocalTextRich>();
+        local.SetID("rich");
+        go.SetActive(true);
+        Assert.Same(rich, local.richCpn);
+
+        // No placeholders, no escapes: the advanced rich text gets the table's text unchanged.
+        local.SetParamsList(["x"]);
+        var raw = $"<align=center><link={link}>{word}</link></align>{{0}}\\n";
+        Assert.Equal(raw, rich.text);
+        rich.Rebuild();
+        Assert.Equal((link, word), (rich.GetLinkID(0), rich.linkInfo[0].GetLinkText()));
+
+        // Switching the language takes effect when the table is next loaded, as for LocalText.
+        var other = language == "zh-CN" ? "en-UK" : "zh-CN";
+        Settings.Set(Localization.LanguageSetting, other);
+        Localization.ResetForTests();
+        Localization.TableSource = () => Table;
+        local.ReReadText();
+        Assert.DoesNotContain(word, rich.text);
+        Assert.Contains(other == "en-UK" ? "Notice" : "公告", rich.text);
     }
 }

@@ -38,6 +38,7 @@ public class NoticeDemoLobbyTests
     [Fact]
     public void The_lobby_button_opens_the_notice_with_its_paragraphs_and_effects_and_the_close_button_shuts_it()
     {
+        Localization.ResetForTests();
         using var w = new Game.Tests.PanelWorld();
         Quellbase.AssetBundleBuilder.Build(Path.Combine(Content, "bundles-src"), w.DataDir);
         w.Resources.Initialize();
@@ -52,6 +53,13 @@ public class NoticeDemoLobbyTests
         var view = panel.transform.Find("Window/NoticeBox/Body/Link")!.gameObject.GetComponent<LinkTextView>()!;
         Assert.Equal(5, view.paragraphs.Count);
         Assert.Contains("<a href=\"https://example.org/forum\">", view.paragraphs[2].GetComponent<Text>()!.text);
+
+        // The same notice in the advanced rich text, and its caption from the table through LocalTextRich.
+        var advanced = panel.transform.Find("Window/NoticeBox/AdvancedNotice")!.gameObject.GetComponent<RichTextView>()!;
+        Assert.Equal(["https://example.org/season3", "https://example.org/forum"], advanced.linkInfo.Select(l => l.linkId));
+        Assert.All(advanced.linkInfo, l => Assert.NotEmpty(l.boxes));
+        var caption = panel.transform.Find("Window/NoticeBox/AdvancedCaption")!.gameObject.GetComponent<RichTextView>()!;
+        Assert.Contains("<link=https://example.org/help>", caption.text);
         var outline = panel.transform.Find("Window/Effects/OutlineTitle")!.gameObject.GetComponent<APP.OutlineEx>()!;
         Assert.Equal(3, outline.OutlineWidth);
         var hollow = panel.transform.Find("Window/Effects/HollowArea/Hollow")!.gameObject.GetComponent<APP.UIHollowOutImage>()!;

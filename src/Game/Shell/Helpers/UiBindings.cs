@@ -3,6 +3,7 @@ using LuaBinding;
 // The engine's UI, audio and tween types the panel scripts touch (a type exposed twice is bound once).
 [assembly: LuaExposeType(typeof(Engine.UI.Graphic))]
 [assembly: LuaExposeType(typeof(Engine.UI.Text))]
+[assembly: LuaExposeType(typeof(Engine.UI.RichTextView))]
 [assembly: LuaExposeType(typeof(Engine.UI.Image))]
 [assembly: LuaExposeType(typeof(Engine.UI.Selectable))]
 [assembly: LuaExposeType(typeof(Engine.UI.Button))]

@@ -1,6 +1,11 @@
+using System.Text;
+using Engine;
+using LuaBinding;
+
 namespace Html2RichText;
 
 /// <summary>Entry of the HTML-subset converter.</summary>
+[LuaExpose("APP")]
 public static class Html2RichTextMgr
 {
     /// <summary>Parse editor markup into a tree of raw tags and texts. Never fails.</summary>
@@ -17,4 +22,29 @@ public static class Html2RichTextMgr
     /// <summary>The whole pipeline: parse, read attributes, map to rich-text properties. Throws
     /// <see cref="HtmlSyntaxException"/> for a tag whose attributes cannot be read.</summary>
     public static HtmlNode Convert(string html) => CreateHtmlRootNode(html).ToPropNode().ToRichNode();
+
+    /// <summary>
+    /// The markup of the advanced rich text for a whole notice: the top-level nodes one line each (a node that is
+    /// only a line break gives an empty line). A tag whose attributes cannot be read is logged and the answer is
+    /// null, so the caller keeps what it shows.
+    /// </summary>
+    public static string? ToAdvancedText(string html)
+    {
+        HtmlNode root;
+        try { root = Convert(html); }
+        catch (HtmlSyntaxException e)
+        {
+            Debug.LogError("html: " + e.Message + "; the text is not converted");
+            return null;
+        }
+        var sb = new StringBuilder(html?.Length ?? 0);
+        var top = root.GetChilds();
+        for (int i = 0; i < top.Count; i++)
+        {
+            if (i > 0) sb.Append('\n');
+            var s = top[i].ToAdvancedRichText();
+            if (s != "\n") sb.Append(s);
+        }
+        return sb.ToString();
+    }
 }
