@@ -52,7 +52,8 @@ public class GateBattleBenchmarks
             """);
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
         _lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
-        GameCallLua.ChunkRunner = chunk => _lua.DoString(chunk);
+        // The compiled calls the game makes, not chunks of text.
+        GameCallLua.StateSource = () => _lua;
         GameCallLua.GetConfigTable();
         SceneManager.LoadScene("Leve001", LoadSceneMode.Additive);
         _world.Step(1f / 60f);
@@ -106,7 +107,7 @@ public class GateBattleBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameCallLua.ChunkRunner = null;
+        GameCallLua.StateSource = null;
         _lua.Dispose();
     }
 

@@ -66,7 +66,8 @@ public class SquadBenchmarks
             """);
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
         _lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
-        GameCallLua.ChunkRunner = chunk => _lua.DoString(chunk);
+        // The compiled calls the game makes, not chunks of text.
+        GameCallLua.StateSource = () => _lua;
         GameCallLua.GetConfigTable();
 
         var logic = GameLogic.Instance;
@@ -117,7 +118,7 @@ public class SquadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameCallLua.ChunkRunner = null;
+        GameCallLua.StateSource = null;
         _lua.Dispose();
     }
 

@@ -56,7 +56,8 @@ public class SurvivalBenchmarks
             _G.setting_proxy = { get_atk_num_on_off = function() return true end }
             level = { time = 100000, staff = "", HPBuff = "1", ATKBuff = "1", batchCount = "0", max = "0" }
             """);
-        GameCallLua.ChunkRunner = chunk => _lua.DoString(chunk);
+        // The compiled calls the game makes, not chunks of text.
+        GameCallLua.StateSource = () => _lua;
 
         var logic = GameLogic.Instance;
         logic.gameMode = 2;
@@ -103,7 +104,7 @@ public class SurvivalBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameCallLua.ChunkRunner = null;
+        GameCallLua.StateSource = null;
         _lua.Dispose();
     }
 }

@@ -42,12 +42,21 @@ public static class LuaMarshal
         return lua_tonumber(l, i);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int ToInt(IntPtr l, int i) => (int)ToDouble(l, i);
+    // A NaN, an infinity or a number past the type's range is refused: truncating it would quietly make up a value.
+    public static int ToInt(IntPtr l, int i)
+    {
+        double d = ToDouble(l, i);
+        if (!(d > int.MinValue - 1.0 && d < int.MaxValue + 1.0)) throw OutOfRange(i, d, "int");
+        return (int)d;
+    }
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ToFloat(IntPtr l, int i) => (float)ToDouble(l, i);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static long ToLong(IntPtr l, int i) => (long)ToDouble(l, i);
+    public static long ToLong(IntPtr l, int i)
+    {
+        double d = ToDouble(l, i);
+        if (!(d >= -9.2233720368547758E18 && d < 9.2233720368547758E18)) throw OutOfRange(i, d, "long");
+        return (long)d;
+    }
 
     public static bool ToBool(IntPtr l, int i)
     {
@@ -83,6 +92,9 @@ public static class LuaMarshal
 
     private static LuaArgumentException Expected(IntPtr l, int i, string what) =>
         new($"bad argument #{i} ({what} expected, got {LuaState.TypeName(lua_type(l, i))})");
+
+    private static LuaArgumentException OutOfRange(int i, double d, string type) =>
+        new($"bad argument #{i} ({d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is not a {type})");
 
     public static LuaArgumentException NoOverload(IntPtr l, string member) =>
         new($"no overload of {member} takes {lua_gettop(l)} argument(s) of these types");

@@ -6,6 +6,7 @@ battle.screen = require "battle.screen"
 battle.gates = require "battle.gates"
 battle.joystick = require "battle.joystick"
 battle.skill_hud = require "battle.skill_hud"
+battle.endless_hud = require "battle.endless_hud"
 battle.gates.open()
 battle.survival = require "battle.survival"
 battle.survival.open()

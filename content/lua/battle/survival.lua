@@ -1,6 +1,6 @@
 -- The demo survival run: the lobby's survival button starts it; the HUD shows the clock, the wave, the hero's
--- level and experience, the weapon and prop slots and the kills. Kills give experience; each level-up and chest
--- opens a card window whose choice goes back to the battle (`auto_pick`, when set, chooses instead of the player).
+-- level and experience, the weapon and prop slots and the kills. Picked exp balls give experience; each level-up
+-- and chest opens a card window whose choice goes back to the battle (`auto_pick`, when set, chooses instead).
 local screen = require "battle.screen"
 
 local survival = { level = 1, exp = 0, kills = 0, time = 0, weapons = {}, props = {}, character = 1, map = 1,
@@ -9,9 +9,6 @@ local survival = { level = 1, exp = 0, kills = 0, time = 0, weapons = {}, props 
 local function typeOf(name) return Quellbase.LuaHelper.GetType(name) end
 local function logic() return APP.GameLogic.Instance end
 local function config() return game.config_mgr.all_data end
-
--- Experience per kill, and the experience of each level (survival_exp row = level).
-survival.EXP_PER_KILL = 10
 
 -- ---- the script services a survival battle asks ----
 
@@ -53,7 +50,7 @@ end
 wrap(save, "set_time", function(t) survival.time = t; survival.refresh() end)
 wrap(save, "add_kill", function()
   survival.kills = survival.kills + 1
-  survival.gain(survival.EXP_PER_KILL)
+  survival.refresh()
 end)
 wrap(save, "add_exp", function(amount) survival.gain(amount) end)
 

@@ -51,6 +51,18 @@ local apply = {
   endless_player_sync = function(r) local h = helper() if h.PlayerSync then h.PlayerSync(r.uid, r.energy, r.data) end end,
   endless_player_join = function(r) local h = helper() if h.PlayerJoin then h.PlayerJoin(r.uid, r.energy, r.data) end end,
   endless_player_leave = function(r) local h = helper() if h.PlayerLeave then h.PlayerLeave(r.uid) end end,
+  -- drops, items, skills, energy and weapons
+  endless_drop_item = function(r) helper().CreateDropItem(r.item_id or 0, r.id, r.enemy_id) end,
+  endless_take_item = function(r) helper().TakeDropItem(r.uid or 0, r.id) end,
+  endless_self_take = function(r) helper().SelfTakeDropSuccess(r.uid or 0, r.id) end,
+  endless_use_card = function(r) helper().UseCard(r.uid or 0, r.type or 0) end,
+  endless_item_resume = function() helper().AllItemResume() end,
+  endless_player_speedup = function(r) helper().SetPlayerSpeedUp(r.uid or 0, r.is_use == true) end,
+  endless_player_superpower = function(r) helper().SetPlayerSuperpower(r.uid or 0, r.is_use == true) end,
+  endless_player_lock = function(r) helper().SetPlayerLock(r.uid or 0, r.id, r.is_use == true) end,
+  endless_player_energy = function(r) local h = helper() if h.SetPlayerEnergySum then h.SetPlayerEnergySum(r.uid or 0, r.energy or 0) end end,
+  endless_change_equip = function(r) local h = helper() if h.ChangeEquip then h.ChangeEquip(r.uid or 0, r.equip_id or 0) end end,
+  endless_change_overload = function(r) local h = helper() if h.ChangeOverLoad then h.ChangeOverLoad(r.uid or 0, r.level or 0) end end,
 }
 E.apply = apply
 
@@ -106,6 +118,21 @@ function E.attach(N)
       E.receive(name, r)
     end)
   end
+end
+
+-- A card played: online the server confirms it (endless_use_card); in the tutorial or offline it starts at once.
+function E.use_card(kind)
+  if APP.GameGuide.isGuide or not (Network and Network.connected) then
+    local gl = APP.GameLogic.Instance
+    helper().UseCard(gl.selfUid, kind)
+    return
+  end
+  socket:send("gcs_endless_use_card", { type = kind })
+end
+
+-- A skill switched by the player (0 attack speed, 1 lock, 2 penetration, 3 superpower); its new state.
+function E.use_skill(idx)
+  return helper().UseEndlessSkill(idx)
 end
 
 function E.enter(room)

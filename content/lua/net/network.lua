@@ -14,6 +14,12 @@ N.NAMES = { "login", "echo", "room_join", "frame_tick", "error",
   "gcs_endless_turbo", "gcs_endless_lock", "gcs_endless_poison", "gcs_endless_dart", "gcs_endless_item_pos",
   "gcs_endless_take_item", "endless_create_array", "endless_player_sync", "endless_enemy_hp", "endless_enemy_frozen",
   "endless_player_join", "endless_player_leave" }
+-- drops, items, skills, energy and weapons of the endless mode
+for _, name in ipairs({ "endless_drop_item", "endless_take_item", "endless_self_take", "endless_player_speedup",
+  "endless_player_superpower", "endless_player_lock", "endless_player_energy", "endless_change_equip", "endless_change_overload",
+  "endless_use_card", "endless_item_resume", "gcs_endless_use_card", "gcs_endless_equip", "gcs_endless_overload" }) do
+  N.NAMES[#N.NAMES + 1] = name
+end
 
 N.handlers = N.handlers or {}
 N.connected = false

@@ -61,8 +61,9 @@ public static class ComponentRegistry
 
     private static void EnsureScanned()
     {
+        // A hit needs no fresh assembly list (it allocates one per call); a miss rescans in Resolve.
+        if (_registered != null) return;
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (_registered != null && assemblies.Length == _scannedAssemblies) return;
         var registered = new Dictionary<string, Type>(StringComparer.Ordinal);
         var full = new Dictionary<string, Type>(StringComparer.Ordinal);
         var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);

@@ -24,7 +24,8 @@ public struct Particle
 public sealed class ParticleEmitter : Renderer
 {
     private readonly List<Particle> _particles = new();
-    private Random _random = new(1);
+    // A small generator of its own: a restart reseeds it without allocating (effects restart on every reuse).
+    private uint _random = 1;
     private float _elapsed;
     private float _emitDebt;
     private bool _emitting;
@@ -73,8 +74,14 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Start from the beginning, dropping live particles.</summary>
     public void Play()
     {
-        _random = new Random(seed);
+        _random = Mix((uint)seed);
         _particles.Clear();
+        // A fresh emitter sizes its list once for what one cycle can hold, instead of growing it step by step.
+        if (_particles.Capacity == 0)
+        {
+            float perCycle = Math.Max(0, burst) + MathF.Max(0f, emissionRate) * MathF.Max(startLifetime, 0.01f);
+            _particles.Capacity = (int)Math.Clamp(MathF.Ceiling(perCycle), 1f, Math.Max(1, maxParticles));
+        }
         _elapsed = 0f;
         _emitDebt = 0f;
         _burstDone = false;
@@ -148,15 +155,30 @@ public sealed class ParticleEmitter : Renderer
     private Vector3 RandomInCone(Vector3 axis)
     {
         float half = spread * Mathf.Deg2Rad;
-        float cosT = 1f - (float)_random.NextDouble() * (1f - MathF.Cos(half));
+        float cosT = 1f - NextUnit() * (1f - MathF.Cos(half));
         float sinT = MathF.Sqrt(MathF.Max(0f, 1f - cosT * cosT));
-        float phi = (float)_random.NextDouble() * MathF.PI * 2f;
+        float phi = NextUnit() * MathF.PI * 2f;
         var local = new Vector3(sinT * MathF.Cos(phi), cosT, sinT * MathF.Sin(phi));
         if (axis == Vector3.Zero) return local;
         var rot = Vector3.Dot(axis, Vector3.UnitY) < -0.9999f
             ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI)
             : FromTo(Vector3.UnitY, axis);
         return Vector3.Transform(local, rot);
+    }
+
+    private static uint Mix(uint x)
+    {
+        x ^= x >> 16; x *= 0x7feb352d; x ^= x >> 15; x *= 0x846ca68b; x ^= x >> 16;
+        return x == 0 ? 1u : x;
+    }
+
+    /// <summary>Uniform in [0, 1), by xorshift.</summary>
+    private float NextUnit()
+    {
+        uint x = _random;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _random = x;
+        return (x >> 8) * (1f / 16777216f);
     }
 
     private static Quaternion FromTo(Vector3 a, Vector3 b)

@@ -169,7 +169,13 @@ public abstract class Tween
         float eased = EaseCurves.Evaluate(ease == Ease.Unset ? EaseCurves.Default : ease, fraction, easeOvershootOrAmplitude, easePeriod);
         if (fraction >= 1f) eased = 1f;
         else if (fraction <= 0f) eased = 0f;
-        Guarded(() => Apply(eased), "update");
+        // Inline rather than through a closure: this runs every frame of every tween.
+        try { Apply(eased); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "tween update");
+            IsActive = false;
+        }
     }
 
     /// <summary>Read start values; runs once, when the delay is over.</summary>

@@ -68,16 +68,97 @@ public class BattleDatabaseTests : BattleTestBase
         { DayOfWeek.Monday, (d, i) => d.GetData<int>(i), 0 },
     };
 
+    // The typed write of a boxed value, as the trees and units make it.
+    private static void WriteTyped(Database db, string name, object value)
+    {
+        switch (value)
+        {
+            case int i: db.SetData(name, i); break;
+            case float f: db.SetData(name, f); break;
+            case double d: db.SetData(name, d); break;
+            case bool b: db.SetData(name, b); break;
+            case Vector3 v: db.SetData(name, v); break;
+            case DayOfWeek e: db.SetData(name, e); break;
+            default: db.SetData<object>(name, value); break;
+        }
+    }
+
     [Theory, MemberData(nameof(WrongTypes))]
     public void A_wrong_type_read_logs_and_yields_the_default(object stored, Func<Database, int, object?> read, object? expected)
     {
+        foreach (bool typed in new[] { false, true })
+        {
+            var db = new Database();
+            if (typed) WriteTyped(db, "v", stored);
+            else db.SetData("v", stored);
+            using var log = new LogCapture();
+            Assert.Equal(expected, read(db, db.GetDataId("v")));
+            read(db, db.GetDataId("v"));
+            Assert.Single(log.Errors); // once per entry, not every frame
+            Assert.Equal(stored, db.GetData<object>("v"));
+        }
+    }
+
+    [Fact]
+    public void Rewrites_keep_the_latest_value_and_its_type()
+    {
         var db = new Database();
-        db.SetData("v", stored);
+        int id = db.GetDataId("v");
+        db.SetData(id, 1);
+        db.SetData(id, 2);
+        Assert.Equal(2, db.GetData<int>(id));
+
+        // Another type replaces the value whole; the old type no longer reads.
+        db.SetData(id, 0.5f);
+        using (var log = new LogCapture())
+        {
+            Assert.Equal(0, db.GetData<int>(id));
+            Assert.Single(log.Errors);
+        }
+        Assert.Equal(0.5f, db.GetData<float>(id));
+
+        // The scripts' untyped write, then a typed one, then a reference.
+        db.SetData("v", (object)4.0);
+        Assert.Equal(4.0, db.GetData<double>(id));
+        db.SetData(id, 5.0);
+        Assert.Equal(5.0, db.GetData<double>("v"));
+        var go = new Engine.GameObject("target");
+        db.SetData(id, go);
+        Assert.Same(go, db.GetData<Engine.GameObject>(id));
+        db.SetData(id, Vector3.UnitX);
+        Assert.Equal(Vector3.UnitX, db.GetData<Vector3>(id));
+    }
+
+    [Fact]
+    public void TryGetData_and_HasValue_read_either_form_quietly()
+    {
+        var db = new Database();
+        int typed = db.GetDataId("typed"), script = db.GetDataId("script"), empty = db.GetDataId("empty"), obj = db.GetDataId("obj");
+        db.SetData(typed, 1.5f);
+        db.SetData("script", (object)2.5);
+        db.SetData(obj, new List<int>());
         using var log = new LogCapture();
-        Assert.Equal(expected, read(db, db.GetDataId("v")));
-        read(db, db.GetDataId("v"));
-        Assert.Single(log.Errors); // once per entry, not every frame
-        Assert.Equal(stored, db.GetData<object>("v"));
+        Assert.True(db.TryGetData(typed, out float f) && f == 1.5f);
+        Assert.False(db.TryGetData(typed, out double _));
+        Assert.True(db.TryGetData(script, out double d) && d == 2.5);
+        Assert.False(db.TryGetData(script, out float _));
+        Assert.True(db.TryGetData(typed, out object? boxed) && boxed is 1.5f);
+        Assert.True(db.TryGetData(obj, out List<int>? list) && list != null);
+        Assert.False(db.TryGetData(empty, out int _));
+        Assert.Equal(new[] { true, true, false, true }, new[] { typed, script, empty, obj }.Select(db.HasValue));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_copied_value_does_not_follow_later_writes()
+    {
+        var a = new Database();
+        var b = new Database();
+        a.SetData("pos", new Vector3(1, 2, 3));
+        b.SetData("pos", a.GetData<Vector3>("pos"));
+        a.SetData("pos", Vector3.Zero);
+        Assert.Equal(new Vector3(1, 2, 3), b.GetData<Vector3>("pos"));
+        Assert.Equal(Vector3.Zero, a.GetData<Vector3>("pos"));
     }
 
     [Fact]

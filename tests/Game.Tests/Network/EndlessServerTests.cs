@@ -57,6 +57,11 @@ internal sealed class EndlessPeer : IDisposable
         catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException or InvalidOperationException) { }
     }
 
+    public List<(string name, Dictionary<string, object?> record)> All()
+    {
+        lock (Got) return Got.ToList();
+    }
+
     public List<Dictionary<string, object?>> All(string name)
     {
         lock (Got) return Got.Where(g => g.name == name).Select(g => g.record).ToList();

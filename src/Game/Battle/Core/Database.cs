@@ -2,8 +2,10 @@ using BT;
 using Engine;
 
 /// <summary>
-/// Blackboard of named, boxed values. A name resolves once to a dense id (its index) that stays valid for the
-/// life of this blackboard; values come back with the type they were written with, nothing is converted.
+/// Blackboard of named values. A name resolves once to a dense id (its index) that stays valid for the life of
+/// this blackboard; values come back with the type they were written with, nothing is converted. A plain value
+/// (number, flag, vector, enumeration) written through the typed operations lives in a slot of its own type that
+/// later writes of that type overwrite in place, so the trees' per-frame writes allocate nothing.
 /// Lives on a unit's scene object, or as a plain object (the battle's global blackboard).
 /// </summary>
 public class Database : MonoBehaviour
@@ -35,7 +37,16 @@ public class Database : MonoBehaviour
 
     public void SetData<T>(string dataName, T data) => SetData(GetDataId(dataName), data);
 
-    public void SetData<T>(int dataId, T data) => _database[dataId] = data;
+    public void SetData<T>(int dataId, T data)
+    {
+        if (typeof(T).IsValueType)
+        {
+            if (_database[dataId] is ValueSlot<T> slot) slot.value = data;
+            else _database[dataId] = new ValueSlot<T>(data);
+            return;
+        }
+        _database[dataId] = data;
+    }
 
     /// <summary>Untyped write (the scripts' path): the object is stored exactly as passed.</summary>
     public void SetData(string dataName, object? data) => _database[GetDataId(dataName)] = data;
@@ -57,6 +68,27 @@ public class Database : MonoBehaviour
         return Read<T>(dataId);
     }
 
+    /// <summary>
+    /// The value when the entry holds a T; false, logging nothing, when it is empty or holds another type.
+    /// For readers that accept more than one type (the scripts write doubles where units write floats).
+    /// </summary>
+    public bool TryGetData<T>(int dataId, out T value)
+    {
+        switch (_database[dataId])
+        {
+            case ValueSlot<T> slot: value = slot.value; return true;
+            case IValueSlot other:
+                if (!typeof(T).IsValueType && other.Boxed is T boxed) { value = boxed; return true; }
+                break;
+            case T typed: value = typed; return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Whether the entry holds a value (of any type).</summary>
+    public bool HasValue(int dataId) => _database[dataId] != null;
+
     public void AddDataInt(string dataName, int add) => SetData(dataName, GetData<int>(dataName) + add);
 
     public void AddDataInt(int dataId, int add) => SetData(dataId, GetData<int>(dataId) + add);
@@ -69,9 +101,36 @@ public class Database : MonoBehaviour
     {
         object? value = _database[id];
         if (value == null) return default!;
+        if (value is ValueSlot<T> slot) return slot.value;
+        if (value is IValueSlot other)
+        {
+            // A reference read of a plain value (as object, say) gets the value boxed, as it was written.
+            if (!typeof(T).IsValueType && other.Boxed is T boxed) return boxed;
+            return WrongType<T>(id, other.ValueType);
+        }
         if (value is T typed) return typed;
+        return WrongType<T>(id, value.GetType());
+    }
+
+    private T WrongType<T>(int id, Type held)
+    {
         if (_typeErrorsLogged.Add(id))
-            Debug.LogError($"Database: Data for {_dataNames[id]} holds {value.GetType().Name}, read as {typeof(T).Name}");
+            Debug.LogError($"Database: Data for {_dataNames[id]} holds {held.Name}, read as {typeof(T).Name}");
         return default!;
+    }
+
+    private interface IValueSlot
+    {
+        Type ValueType { get; }
+        object? Boxed { get; }
+    }
+
+    // One per entry and value type; rewritten in place.
+    private sealed class ValueSlot<T> : IValueSlot
+    {
+        public T value;
+        public ValueSlot(T value) => this.value = value;
+        public Type ValueType => typeof(T);
+        public object? Boxed => value;
     }
 }

@@ -12,7 +12,7 @@ namespace APP;
 /// through the Lua literal writer, numbers are written invariantly, and a non-finite number or an id that
 /// is not a safe id refuses the message whole. A chunk that fails is logged with its message name.
 /// </summary>
-public static class EndlessCallLuaHelper
+public static partial class EndlessCallLuaHelper
 {
     private const string Socket = "_G.ultimate_socket:";
     private const string Dispatch = "_G.ui_mgr.msg_center:dispatch(";

@@ -257,6 +257,8 @@ public class EndlessEnemyAI : BattleUnit
         isDisappear = timedOut;
         isRunning = false;
         Play(timedOut ? "Idle" : "Die");
+        // In the tutorial a formation enemy's death is an event (its lessons drop their balls there).
+        if (!timedOut && array != null && GameGuide.isGuide) GameEvent.Trigger(GameDefine.EventOnEnemyDeath, transform.position);
         if (array != null && array.Remove(this)) GameLogic.Instance.arrayList?.Remove(array);
         OnDeath();
     }

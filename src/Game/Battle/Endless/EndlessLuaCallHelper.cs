@@ -10,7 +10,7 @@ namespace APP;
 /// changes. A target that cannot be found makes the call do nothing.
 /// </summary>
 [LuaExpose("APP")]
-public static class EndlessLuaCallHelper
+public static partial class EndlessLuaCallHelper
 {
     public const int MaxFrozenIds = 500;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace APP;
 
 /// <summary>The endless player unit, the own player and every peer, found by the server's uid.</summary>
-public class EndlessPlayerAI : BattleUnit
+public partial class EndlessPlayerAI : BattleUnit
 {
     public int uid;
     public bool isSelf;

@@ -136,5 +136,8 @@ public class EndlessTiming : ITimerBehaviour
             foreach (var s in logic.endlessSkillList) s?.ShiftDeadlines(-delta);
         if (logic.endlessPlayerList != null)
             foreach (var p in logic.endlessPlayerList) p.ShiftDeadlines(-delta);
+        if (logic.rewardList != null)
+            foreach (var r in logic.rewardList)
+                if (r is EndlessItemBallAI ball) ball.ShiftDeadlines(-delta);
     }
 }

@@ -344,12 +344,19 @@ public class PlayerAI : PersonAI
         // A limit of 0 or less (a survival level can give it) shows an empty bar rather than a broken one.
         float share = limit > 0 ? Math.Clamp((float)hp / limit, 0f, 1f) : 0f;
         if (HPbar.transform.Find("fill") is { } fill) fill.localScale = new Vector3(share, 1, 1);
-        if (HPbar.transform.Find("text")?.gameObject.GetComponent<Engine.UI.Text>() is { } text)
+        if (HPbar.transform.Find("text")?.gameObject.GetComponent<Engine.UI.Text>() is { } text
+            && (hp != _hpShown || !ReferenceEquals(text.text, _hpShownText)))
         {
-            string s = hp.ToString(CultureInfo.InvariantCulture);
-            if (text.text != s) text.text = s;
+            // Formatted only when the number changes, not every frame.
+            _hpShown = hp;
+            _hpShownText = hp.ToString(CultureInfo.InvariantCulture);
+            if (text.text != _hpShownText) text.text = _hpShownText;
+            else _hpShownText = text.text;
         }
     }
+
+    private int _hpShown = int.MinValue;
+    private string? _hpShownText;
 
     public void RefreshStarList()
     {

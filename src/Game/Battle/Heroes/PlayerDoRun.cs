@@ -65,7 +65,7 @@ public class PlayerDoRun : BTAction
 
     public void UpdateDB()
     {
-        if (_DVDataId >= 0 && Board is { } db && db.GetData<object>(_DVDataId) is Vector3 v) _DV = v;
+        if (_DVDataId >= 0 && Board is { } db && db.TryGetData(_DVDataId, out Vector3 v)) _DV = v;
     }
 
     public void Move()

@@ -40,9 +40,8 @@ public class PlayerFaceTo : BTAction
     public void UpdateDB()
     {
         if (_angleDataId < 0 || Board is not { } db) return;
-        object? v = db.GetData<object>(_angleDataId);
-        if (v is double d) _angle = (float)d;
-        else if (v is float f) _angle = f;
+        if (db.TryGetData(_angleDataId, out double d)) _angle = (float)d;
+        else if (db.TryGetData(_angleDataId, out float f)) _angle = f;
     }
 
     public void UpdateFace() => Face(_trs, _angle);

@@ -46,9 +46,9 @@ public class PlayerSurvivalFaceTo : BTAction
             return true;
         }
         var gl = GameLogic.Instance.database;
-        if (gl == null || _useJoyStickDataId < 0 || gl.GetData<object>(_useJoyStickDataId) is not true) return false;
-        object? a = gl.GetData<object>(_joyStickAngleDataId);
-        _angle = a is double d ? (float)d : a is float f ? f : _angle;
+        if (gl == null || _useJoyStickDataId < 0 || !gl.TryGetData(_useJoyStickDataId, out bool on) || !on) return false;
+        if (gl.TryGetData(_joyStickAngleDataId, out double d)) _angle = (float)d;
+        else if (gl.TryGetData(_joyStickAngleDataId, out float f)) _angle = f;
         return true;
     }
 

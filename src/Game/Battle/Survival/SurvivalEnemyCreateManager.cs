@@ -63,7 +63,12 @@ public static class SurvivalEnemyCreateManager
         return enemy?.Get("type") is double t && (int)t == 1;
     }
 
-    private static void Preload(int id, int wave) => EnemyManager.LoadPrefab(id, wave);
+    // The enemy's model and its drops, loaded once per entry of each wave (the chest limit counts entries).
+    private static void Preload(int id, int wave)
+    {
+        EnemyManager.LoadPrefab(id, wave);
+        GameLogic.Instance.gameRewards?.LoadSurvivalReward(id);
+    }
 
     /// <summary>A cell as text: texts as they are, a number in its invariant form, nothing as empty.</summary>
     internal static string Cell(LuaTable row, string key) => row[key] switch

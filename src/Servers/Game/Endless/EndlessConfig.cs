@@ -4,7 +4,7 @@ using LuaBinding;
 namespace Servers.Game.Endless;
 
 /// <summary>The parts of the endless config the server plays by: formation rows, route types, enemy HP, weapon attack.</summary>
-public sealed class EndlessConfig
+public sealed partial class EndlessConfig
 {
     public const string FileName = "endless.lua";
 
@@ -60,6 +60,7 @@ public sealed class EndlessConfig
                     if (rids.Length == 0 || eids.Any(e => !c.EnemyHp.ContainsKey(e))) continue;
                     c.Rows.Add(new Row(i, eids, (int)dur, rids));
                 }
+        c.LoadItems(root);
         return c;
     }
 

@@ -1,7 +1,7 @@
 namespace Servers.Game.Endless;
 
 /// <summary>What the server keeps of one endless room: players, live formations and every enemy's HP.</summary>
-public sealed class EndlessRoom
+public sealed partial class EndlessRoom
 {
     public Dictionary<long, EndlessPlayer> Players { get; } = new();
     public List<EndlessFormation> Formations { get; } = new();
@@ -12,7 +12,7 @@ public sealed class EndlessRoom
 }
 
 /// <summary>One player of an endless room as the server knows it.</summary>
-public sealed class EndlessPlayer(GameSession session, float energy)
+public sealed partial class EndlessPlayer(GameSession session, float energy)
 {
     public GameSession Session { get; } = session;
     public float Energy { get; set; } = energy;

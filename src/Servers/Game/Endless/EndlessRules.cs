@@ -8,7 +8,7 @@ namespace Servers.Game.Endless;
 /// own HP accounting. Every client message is untrusted: unknown or dead ids, repeats, absurd lists and
 /// numbers are logged and dropped, and nothing a client sends can stop the room.
 /// </summary>
-public sealed class EndlessRules
+public sealed partial class EndlessRules
 {
     public const string MapName = "Leve001";
     public const int MapId = 1;
@@ -34,9 +34,7 @@ public sealed class EndlessRules
         server.Handle("gcs_endless_sync", Sync);
         server.Handle("gcs_endless_shoot", Shoot);
         server.Handle("gcs_endless_freeze", Freeze);
-        foreach (var ignored in new[] { "gcs_endless_speedup", "gcs_endless_turbo", "gcs_endless_lock", "gcs_endless_poison",
-                     "gcs_endless_dart", "gcs_endless_item_pos", "gcs_endless_take_item" })
-            server.Handle(ignored, (_, _) => null);
+        HandleItemsAndSkills();
         server.Ticked += Tick;
     }
 
@@ -80,6 +78,7 @@ public sealed class EndlessRules
                 ["arraies"] = st.Formations.Where(f => f.Alive > 0 && room.Frame - f.BornFrame < f.Duration * 5)
                     .Select(f => (object?)f.Table(room.Frame)).ToList(),
                 ["players"] = Seats(st),
+                ["items"] = LyingBalls(st, room.Frame),
             };
         }
         session.Push("endless_start", start);
@@ -123,31 +122,8 @@ public sealed class EndlessRules
         if (session.Room is not { } room || !State(room).Players.TryGetValue(session.PlayerId, out var shooter)) return Drop(session, "hits outside an endless room");
         if (Ids(session, request, out var ids) is not { } list) return null;
         int atk = config.EquipAtk.GetValueOrDefault(shooter.EquipId, 10);
-        var st = State(room);
-        var results = new List<(string id, int hp, int win)>();
-        lock (st)
-        {
-            foreach (var id in list)
-            {
-                if (!st.Enemies.TryGetValue(id, out var e) || e.Hp <= 0) continue; // unknown, or already dead
-                e.Hp = Math.Max(0, e.Hp - atk);
-                int win = 0;
-                if (e.Hp == 0)
-                {
-                    e.Formation.Alive--;
-                    win = 100 + e.Mul;
-                    shooter.Energy += win;
-                    st.Kills++;
-                }
-                results.Add((id, e.Hp, win));
-            }
-        }
-        foreach (var p in room.Players)
-            foreach (var (id, hp, win) in results)
-                p.Push("endless_enemy_hp", new Dictionary<string, object?>
-                {
-                    ["is_self"] = p == session ? 1L : 0L, ["id"] = id, ["hp"] = (long)hp, ["win_energy"] = (long)win, ["boss_mini"] = 0L,
-                });
+        double cost = config.EnergyOnce(shooter.EquipId, shooter.OverLoad) * (shooter.Turbo != 0 ? config.FoldFactor : 1);
+        Hit(session, room, shooter, list, atk, cost);
         return null;
     }
 
@@ -176,6 +152,7 @@ public sealed class EndlessRules
             foreach (var (uid, p) in st.Players)
                 if (p.Session.IsClosed || p.Session.Room != room) gone.Add(uid);
             foreach (var uid in gone) st.Players.Remove(uid);
+            ExpireBalls(st, room.Frame);
             // Formations the clients have timed out are forgotten.
             st.Formations.RemoveAll(f =>
             {
@@ -238,8 +215,8 @@ public sealed class EndlessRules
         {
             ["pos"] = new List<object?> { p.X, p.Z }, ["hp"] = (long)p.Hp, ["auto"] = (long)p.Auto, ["isMove"] = (long)p.IsMove,
             ["angle"] = p.Angle, ["dv"] = new Dictionary<string, object?> { ["x"] = p.Dv.x, ["y"] = p.Dv.y, ["z"] = p.Dv.z },
-            ["equip_id"] = (long)p.EquipId, ["over_load_id"] = 1L, ["penetrating"] = (long)p.Penetrating, ["character_id"] = 1L,
-            ["speedup"] = 0L, ["turbo"] = 0L, ["lock"] = "",
+            ["equip_id"] = (long)p.EquipId, ["over_load_id"] = (long)p.OverLoad, ["penetrating"] = (long)p.Penetrating, ["character_id"] = 1L,
+            ["speedup"] = (long)p.Speedup, ["turbo"] = (long)p.Turbo, ["lock"] = p.Lock,
         },
     };
 

@@ -97,7 +97,7 @@ public class BTPreconditionNull : BTPreconditionUseDB
 
     public override bool Check()
     {
-        bool held = database!.GetData<object>(_dataIdToCheck) != null;
+        bool held = database!.HasValue(_dataIdToCheck);
         return func == NullFunction.NotNull ? held : !held;
     }
 }

@@ -88,6 +88,7 @@ public partial class GameLogic
     {
         if (wave == survivalWave && survivalEnemyDataList != null && wave >= 0 && wave < survivalEnemyDataList.Count)
             survivalEnemyDataList[wave].DecAlive(id);
+        if (gameRewards?.RandomReward(id) is { } drops) gameRewards.CreateReward(drops, pos);
     }
 
     /// <summary>The survival hero died: a pacemaker revives first, then a spare revive; else the run is lost.</summary>

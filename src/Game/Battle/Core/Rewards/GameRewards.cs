@@ -122,14 +122,17 @@ public class GameRewards
         if (drops != null) CreateReward(drops, pos);
     }
 
-    public GameRewardData[]? RandomReward(int id)
+    public GameRewardData[]? RandomReward(int id) => RandomReward(id, BattleRandom.Range(1, 101));
+
+    /// <summary>The drop of a kind for a given roll of 1 to 100.</summary>
+    public GameRewardData[]? RandomReward(int id, int roll)
     {
         if (!gameRewardDic.TryGetValue(id, out var entry))
         {
             Debug.LogError("GameRewards: enemy " + id + " was never loaded; it drops nothing");
             return null;
         }
-        int k = RandomByRate(entry.randomAry);
+        int k = PickByRate(entry.randomAry, roll);
         if (k == -1) return entry.ary;
         var drops = new GameRewardData[entry.ary.Length + 1];
         entry.ary.CopyTo(drops, 0);

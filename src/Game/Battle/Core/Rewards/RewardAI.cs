@@ -57,7 +57,7 @@ public class RewardAI : PersonAI, IPoolItem
 
     protected virtual void LeaveList() => GameLogic.Instance.rewardList?.Remove(this);
 
-    public void ResetSelf()
+    public virtual void ResetSelf()
     {
         if (GetComponent<Collider>() is { } c) c.isTrigger = false;
         gameObject.SetActive(true);

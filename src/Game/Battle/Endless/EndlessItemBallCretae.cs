@@ -1,8 +1,0 @@
-using LuaBinding;
-
-namespace APP;
-
-public static class EndlessItemBallCretae
-{
-    public static void Create(LuaTable? items) { }
-}
