@@ -133,6 +133,11 @@ return {
     [1] = { id = 1, name = "废弃城镇", time = 95, airdrop = 0, staff = "1:6,2:3;1:8,2:4,4:2;1:10,4:4,26:1,40:1",
       HPBuff = "1;1.2;1.4", ATKBuff = "0.2;0.25;0.3", batchCount = "3;4;5", max = "8;12;16", reward = "1:500",
       levelImg = "survival_1", levelMap = "Leve001", unlockType = 0, unlockValue = 0, dropMax = "1:100,4:3" },
+    -- The long run: six waves of 30 s, won at 3:00.
+    [2] = { id = 2, name = "荒野营地", time = 180, airdrop = 0,
+      staff = "1:6,2:3;1:8,2:4,4:2;1:10,4:4,26:1;1:10,2:6,4:4;1:12,2:6,4:6,40:1;1:14,2:8,4:8,26:2",
+      HPBuff = "1;1.2;1.4;1.6;1.8;2", ATKBuff = "0.2;0.25;0.3;0.3;0.35;0.4", batchCount = "3;4;5;5;6;6", max = "8;12;16;18;20;24",
+      reward = "1:900", levelImg = "survival_1", levelMap = "Leve001", unlockType = 0, unlockValue = 0, dropMax = "1:100,4:3" },
   },
   synthesis = {
     [1] = { id = 1, eid = 122, formula = "8,78", consume = "8,78", randomAgain = "", type = 1 },
