@@ -38,8 +38,8 @@ return {
       end
     end
     line(1, "步枪", "suncha", 1, 8, function(lv)
-      return { ["class"] = "gun", bulletCount = lv >= 5 and 2 or 1, atk = "1:" .. (60 + 20 * lv), atkRange = "1:" .. (12 + lv * 0.5),
-        aSpd = "1:" .. (0.6 - lv * 0.04), bulletSpd = "1:20", penetrating = "1:" .. (lv >= 3 and 2 or 1), repel = "0" }
+      return { ["class"] = "gun", bulletCount = lv >= 5 and 2 or 1, atk = "1:" .. (110 + 25 * lv), atkRange = "1:" .. (12 + lv * 0.5),
+        aSpd = "1:" .. (0.42 - lv * 0.02), bulletSpd = "1:24", penetrating = "1:" .. (lv >= 3 and 3 or 2), repel = "0" }
     end)
     reserve(9, 32)
     -- The sniper's beams lie in eight compass directions round the hero, a step further each shot; they stun.
