@@ -162,6 +162,32 @@ public class NavigationTests
         Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= a.radius + b.radius - 0.01f);
     }
 
+    // A pile-up bigger than the neighbours one agent meets in a step still comes apart over later steps.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    [InlineData(150)]
+    public void A_pile_of_agents_spreads_until_none_overlaps(int count)
+    {
+        var grid = Level(Enumerable.Repeat(new string('.', 80), 80).ToArray());
+        var random = new Random(count);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++)
+            agents.Add(Agent(new Vector3(20 + (float)random.NextDouble() * 0.5f, 0, 20 + (float)random.NextDouble() * 0.5f)));
+        bool Apart()
+        {
+            for (int i = 0; i < agents.Count; i++)
+                for (int j = i + 1; j < agents.Count; j++)
+                {
+                    var d = agents[i].transform.position - agents[j].transform.position;
+                    if (new Vector2(d.X, d.Z).Length() < agents[i].radius + agents[j].radius - 0.01f) return false;
+                }
+            return true;
+        }
+        Assert.True(World.Current.RunUntil(Apart, maxFrames: 3000), $"{count} agents still overlap");
+        Assert.All(agents, a => Assert.True(grid.Walkable(a.transform.position, NavMesh.AllAreas)));
+    }
+
     [Fact]
     public void Broken_level_data_and_speeds_are_refused_without_losing_play()
     {

@@ -256,4 +256,93 @@ public class PhysicsTests
         w.Step(1f / 60f);
         Assert.Equal(new[] { "enter Crate", "enter Bullet" }, zoneRec.Events);
     }
+
+    private sealed class PairLog : MonoBehaviour, ITriggerHandler
+    {
+        public readonly HashSet<(string other, string kind)> Step = new();
+        public void OnTriggerEnter(Collider other) => Step.Add((other.gameObject.name, "enter"));
+        public void OnTriggerStay(Collider other) => Step.Add((other.gameObject.name, "stay"));
+        public void OnTriggerExit(Collider other) => Step.Add((other.gameObject.name, "exit"));
+    }
+
+    // Crowds of mixed shapes jumping about: the grid must report exactly the pairs that overlap (across cell edges
+    // and corners, sharing many cells, in crowded cells, with one collider too big for the grid), and queries must
+    // find exactly the colliders a sphere meets.
+    public static TheoryData<string, int, float, float> Crowds => new()
+    {
+        { "sparse", 60, 40f, 2f },
+        { "crowded cells", 300, 12f, 2f },
+        { "cells smaller than the shapes", 120, 16f, 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void Contacts_and_overlap_queries_match_a_test_of_every_pair(string name, int count, float area, float cell)
+    {
+        var w = World.Reset();
+        Physics.gridCellSize = cell;
+        var random = new Random(count);
+        float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        Vector3 Somewhere() => new(R(-area / 2, area / 2), R(-0.5f, 0.5f), R(-area / 2, area / 2));
+        var colliders = new List<Collider>();
+        var logs = new Dictionary<string, PairLog>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("c" + i);
+            go.transform.position = Somewhere();
+            go.transform.rotation = VectorExt.Euler(R(0, 360), R(0, 360), 0);
+            Collider c = (i % 3) switch
+            {
+                0 => new SphereCollider { radius = R(0.2f, 1.2f) },
+                1 => new CapsuleCollider { radius = R(0.2f, 0.6f), height = R(0.5f, 3f), direction = i % 2 },
+                _ => new BoxCollider { size = new Vector3(R(0.2f, 2f), R(0.2f, 2f), R(0.2f, 2f)) },
+            };
+            c.isTrigger = i % 2 == 0;
+            go.AddComponent(c);
+            go.AddComponent(new Rigidbody { isKinematic = true });
+            logs[go.name] = go.AddComponent<PairLog>();
+            colliders.Add(c);
+        }
+        var zone = new GameObject("zone");
+        var big = (Collider)zone.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(area / 2, 1, area / 3) });
+        logs[zone.name] = zone.AddComponent<PairLog>();
+        colliders.Add(big);
+
+        var before = new HashSet<(string, string)>();
+        for (int step = 0; step < 25; step++)
+        {
+            // Half jump (no sweep along a jump), the others stand still and keep what they touch.
+            for (int i = step % 2; i < count; i += 2)
+            {
+                var rb = colliders[i].GetComponent<Rigidbody>()!;
+                colliders[i].transform.rotation = VectorExt.Euler(R(0, 360), R(0, 360), 0);
+                rb.position = Somewhere();
+            }
+            foreach (var log in logs.Values) log.Step.Clear();
+            w.Step(1f / 60f);
+
+            var shapes = colliders.Select(c => c.WorldShape()).ToArray();
+            var now = new HashSet<(string, string)>();
+            for (int i = 0; i < shapes.Length; i++)
+                for (int j = 0; j < shapes.Length; j++)
+                    if (i != j && (colliders[i].isTrigger || colliders[j].isTrigger) && Geometry.Overlap(shapes[i], shapes[j]))
+                        now.Add((colliders[i].gameObject.name, colliders[j].gameObject.name));
+            var expected = new HashSet<(string, string, string)>();
+            foreach (var (a, b) in now) expected.Add((a, b, before.Contains((a, b)) ? "stay" : "enter"));
+            foreach (var (a, b) in before) if (!now.Contains((a, b))) expected.Add((a, b, "exit"));
+            var actual = logs.SelectMany(kv => kv.Value.Step.Select(e => (kv.Key, e.other, e.kind))).ToHashSet();
+            Assert.True(expected.SetEquals(actual), $"{name}, step {step}: missing {string.Join(" ", expected.Except(actual).Take(5))}; extra {string.Join(" ", actual.Except(expected).Take(5))}");
+            before = now;
+
+            for (int q = 0; q < 4; q++)
+            {
+                var at = Somewhere();
+                float radius = q == 3 ? area : R(0.1f, 3f); // the last one covers more cells than there are colliders
+                var probe = Shape.Capsule(at, at, radius);
+                var hit = Physics.OverlapSphere(at, radius).Select(c => c.gameObject.name).ToHashSet();
+                var want = colliders.Where((c, k) => Geometry.Overlap(probe, shapes[k])).Select(c => c.gameObject.name).ToHashSet();
+                Assert.True(want.SetEquals(hit), $"{name}, step {step}, query {q}: {want.Count} expected, {hit.Count} found");
+            }
+        }
+    }
 }

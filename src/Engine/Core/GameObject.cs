@@ -96,6 +96,8 @@ public sealed class GameObject : Object
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The list itself, for walks that must not box an enumerator.</summary>
     internal List<Component> ComponentList => _components;
+    /// <summary>Bumped whenever a component is added or removed, so lookups over the components can be kept.</summary>
+    internal int ComponentVersion;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -115,6 +117,7 @@ public sealed class GameObject : Object
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object {name}");
         c.Attach(this);
         _components.Add(c);
+        ComponentVersion++;
         if (transform.IsRect) Transform.RectChanges++;
         World.Current.OnComponentAdded(c);
         return c;
@@ -189,6 +192,7 @@ public sealed class GameObject : Object
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
+        ComponentVersion++;
         if (transform.IsRect) Transform.RectChanges++;
     }
 

@@ -17,12 +17,20 @@ public sealed class Transform : Component
     private Quaternion _worldRotation;
     private bool _matrixDirty = true;
     private bool _rotationDirty = true;
+    // Every descendant is dirty and none is a UI object: a move need not walk the subtree again. Cleared up
+    // the parent chain when a descendant computes its matrix or rotation, or the tree below changes.
+    private bool _descendantsDirty;
 
     /// <summary>Bumped whenever a UI object changes (moves, parents, activity, components), so the UI may skip a
     /// layout pass when nothing of it changed.</summary>
     internal static int RectChanges;
     /// <summary>Set once the object has a RectTransform.</summary>
-    internal bool IsRect;
+    internal bool IsRect
+    {
+        get => _isRect;
+        set { _isRect = value; TreeChanged(this); }
+    }
+    private bool _isRect;
 
     internal Transform(GameObject go) => Attach(go);
 
@@ -42,8 +50,20 @@ public sealed class Transform : Component
     public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
     public Vector3 localEulerAngles { get => _localRotation.ToEuler(); set { _localRotation = VectorExt.Euler(value); MarkDirty(); } }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation: the rotation's rows scaled, the position as the last row.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix
     {
@@ -53,6 +73,7 @@ public sealed class Transform : Component
             {
                 _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * _parent.localToWorldMatrix;
                 _matrixDirty = false;
+                ClearDescendantsDirtyUp(_parent);
             }
             return _worldMatrix;
         }
@@ -60,11 +81,30 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        if (IsRect) RectChanges++;
+        if (_isRect) RectChanges++;
         if (_matrixDirty && _rotationDirty) return;
         _matrixDirty = true;
         _rotationDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_descendantsDirty) return;
+        bool all = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            c.MarkDirty();
+            all &= !c._isRect && (c._descendantsDirty || c._children.Count == 0);
+        }
+        _descendantsDirty = all;
+    }
+
+    private static void ClearDescendantsDirtyUp(Transform? t)
+    {
+        for (; t != null && t._descendantsDirty; t = t._parent) t._descendantsDirty = false;
+    }
+
+    /// <summary>The tree under <paramref name="t"/> changed: no ancestor may skip it any more.</summary>
+    private static void TreeChanged(Transform? t)
+    {
+        for (; t != null; t = t._parent) t._descendantsDirty = false;
     }
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
@@ -84,6 +124,7 @@ public sealed class Transform : Component
             {
                 _worldRotation = Quaternion.Concatenate(_localRotation, _parent.rotation);
                 _rotationDirty = false;
+                ClearDescendantsDirtyUp(_parent);
             }
             return _worldRotation;
         }
@@ -124,6 +165,7 @@ public sealed class Transform : Component
         else
         {
             newParent._children.Add(this);
+            TreeChanged(newParent);
             if (go.scene != newParent.gameObject.scene) World.Current.MoveToScene(go, newParent.gameObject.scene);
         }
         if (worldPositionStays)

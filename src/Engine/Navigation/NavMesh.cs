@@ -48,6 +48,9 @@ internal sealed class NavWorld
     public readonly List<NavGrid> Grids = new();
     private readonly SlotList<NavMeshAgent> _agents = new();
     private const float BucketSize = 2f;
+    /// <summary>Neighbours an agent meets in one step: in a pile-up the rest wait for later steps, so the cost of
+    /// avoidance stays linear in the number of agents however tightly they crowd.</summary>
+    internal const int MaxNeighbours = 32;
 
     private NavWorld(World w)
     {
@@ -74,60 +77,113 @@ internal sealed class NavWorld
     {
         float dt = _world.Clock.DeltaTime;
         if (dt <= 0f || _agents.Count == 0) return;
-        for (int i = 0; i < _agents.Count; i++) _agents[i].Tick(dt);
-        Separate();
-    }
-
-    // Avoidance scratch: positions, bucket coordinates and a chained hash of buckets, reused every step.
-    private Vector3[] _pos = Array.Empty<Vector3>();
-    private int[] _bx = Array.Empty<int>(), _bz = Array.Empty<int>(), _next = Array.Empty<int>(), _head = Array.Empty<int>();
-    private bool[] _moved = Array.Empty<bool>();
-
-    /// <summary>Basic avoidance: agents that overlap are pushed apart, half each, on walkable ground.</summary>
-    private void Separate()
-    {
         int n = _agents.Count;
         if (_pos.Length < n)
         {
             int cap = Math.Max(n, _pos.Length * 2);
             _pos = new Vector3[cap];
-            _bx = new int[cap];
-            _bz = new int[cap];
-            _next = new int[cap];
+            _radius = new float[cap];
+            _cx = new int[cap];
+            _cz = new int[cap];
+            _order = new int[cap];
             _moved = new bool[cap];
+            _placed = new bool[cap];
+            _pushGrid = new NavGrid?[cap];
+            _mask = new int[cap];
         }
-        int size = 1;
-        while (size < n * 2) size <<= 1;
-        if (_head.Length != size) _head = new int[size];
-        Array.Fill(_head, -1);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
-            _moved[i] = false;
-            if (!a.Placed) { _bx[i] = int.MinValue; continue; }
-            var p = _pos[i] = a.transform.position;
-            _bx[i] = (int)MathF.Floor(p.X / BucketSize);
-            _bz[i] = (int)MathF.Floor(p.Z / BucketSize);
-            int h = Hash(_bx[i], _bz[i], size);
-            _next[i] = _head[h];
-            _head[h] = i;
+            _placed[i] = a.Tick(dt, out _pos[i]);
+            _radius[i] = a.radius;
+            _pushGrid[i] = a.PushGrid;
+            _mask[i] = a.areaMask;
         }
+        Separate();
+    }
+
+    // Avoidance scratch, reused every step: per agent (by list slot) where it stands after its walk, its radius
+    // and bucket; agents sorted by a hash of their bucket so that one bucket's agents lie together.
+    private Vector3[] _pos = Array.Empty<Vector3>();
+    private float[] _radius = Array.Empty<float>();
+    private int[] _cx = Array.Empty<int>(), _cz = Array.Empty<int>(), _order = Array.Empty<int>(), _start = new int[2], _fill = new int[1];
+    private bool[] _moved = Array.Empty<bool>(), _placed = Array.Empty<bool>();
+    private NavGrid?[] _pushGrid = Array.Empty<NavGrid?>();
+    private int[] _mask = Array.Empty<int>();
+
+    /// <summary>Basic avoidance: agents that overlap are pushed apart, half each, on walkable ground.</summary>
+    private void Separate()
+    {
+        int n = _agents.Count;
+        int size = 1;
+        while (size < n * 2) size <<= 1;
+        if (_start.Length != size + 1)
+        {
+            _start = new int[size + 1];
+            _fill = new int[size];
+        }
+        else Array.Clear(_start);
+        int mask = size - 1;
         for (int i = 0; i < n; i++)
         {
-            if (_bx[i] == int.MinValue) continue;
-            for (int x = _bx[i] - 1; x <= _bx[i] + 1; x++)
-                for (int z = _bz[i] - 1; z <= _bz[i] + 1; z++)
-                    for (int j = _head[Hash(x, z, size)]; j >= 0; j = _next[j])
+            _moved[i] = false;
+            if (!_placed[i]) continue;
+            var p = _pos[i];
+            _cx[i] = (int)MathF.Floor(p.X / BucketSize);
+            _cz[i] = (int)MathF.Floor(p.Z / BucketSize);
+            _start[Hash(_cx[i], _cz[i], mask) + 1]++;
+        }
+        for (int h = 0; h < size; h++)
+        {
+            _start[h + 1] += _start[h];
+            _fill[h] = _start[h];
+        }
+        for (int i = 0; i < n; i++)
+            if (_placed[i]) _order[_fill[Hash(_cx[i], _cz[i], mask)]++] = i;
+        for (int i = 0; i < n; i++)
+        {
+            if (!_placed[i]) continue;
+            int bx = _cx[i], bz = _cz[i];
+            int met = 0;
+            for (int x = bx - 1; x <= bx + 1 && met < MaxNeighbours; x++)
+                for (int z = bz - 1; z <= bz + 1 && met < MaxNeighbours; z++)
+                {
+                    int h = Hash(x, z, mask);
+                    // Highest slot first; buckets may mix: take only agents of this bucket, each pair once.
+                    for (int k = _start[h + 1] - 1; k >= _start[h]; k--)
                     {
-                        // Chains may mix buckets: take only agents of this bucket, each pair once.
-                        if (j <= i || _bx[j] != x || _bz[j] != z) continue;
-                        if (_agents[i].PushApart(_agents[j], ref _pos[i], ref _pos[j])) _moved[i] = _moved[j] = true;
+                        int j = _order[k];
+                        if (j <= i) break;
+                        if (_cx[j] != x || _cz[j] != z) continue;
+                        if (++met > MaxNeighbours) break;
+                        float dx = _pos[i].X - _pos[j].X, dz = _pos[i].Z - _pos[j].Z;
+                        float min = _radius[i] + _radius[j];
+                        float len2 = dx * dx + dz * dz;
+                        if (len2 >= min * min) continue;
+                        PushApart(i, j, dx, dz, min, len2);
                     }
+                }
         }
         for (int i = 0; i < n; i++)
             if (_moved[i]) _agents[i].transform.position = _pos[i];
     }
 
-    private static int Hash(int x, int z, int size) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(size - 1));
+    /// <summary>Push two overlapping agents apart, half each, staying on walkable ground.</summary>
+    private void PushApart(int i, int j, float dx, float dz, float min, float len2)
+    {
+        float len = MathF.Sqrt(len2);
+        // Agents on one spot part along x, the earlier one to +x.
+        var n = len > 1e-5f ? new Vector3(dx / len, 0f, dz / len) : Vector3.UnitX;
+        var push = n * ((min - len) * 0.5f);
+        ref var a = ref _pos[i];
+        ref var b = ref _pos[j];
+        var ga = _pushGrid[i];
+        var gb = _pushGrid[j];
+        if (ga != null) a = NavMeshAgent.Constrain(ga, _mask[i], a, a + push);
+        if (gb != null) b = NavMeshAgent.Constrain(gb, _mask[j], b, b - push);
+        _moved[i] = _moved[j] = true;
+    }
+
+    private static int Hash(int x, int z, int mask) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)mask);
 
 }

@@ -44,6 +44,9 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     private readonly List<Vector3> _corners = new();
     private readonly List<float> _tail = new();
     private int _corner;
+    // The corner walked to and the way from it to the end, kept beside the lists for the step.
+    private Vector3 _cornerAt;
+    private float _cornerTail;
     private bool _hasPath;
     private Vector3 _destination;
     private Vector3 _velocity;
@@ -53,6 +56,12 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     internal int Index = -1;
     int IListSlot.Index { get => Index; set => Index = value; }
     internal bool Placed;
+    /// <summary>The grid that keeps this agent's pushes on walkable ground; null when pushes do not move it.</summary>
+    internal NavGrid? PushGrid => updatePosition ? _grid : null;
+    // The rotation this agent last gave its object and its yaw, so a turn need not read the angles back.
+    private Quaternion _turnRotation;
+    private float _turnYaw;
+    private bool _turned;
 
     public Vector3 velocity { get => _velocity; set => _velocity = new Vector3(value.X, 0f, value.Z); }
     public Vector3 destination { get => _destination; set => SetDestination(value); }
@@ -61,7 +70,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     public NavMeshPathStatus pathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
     public bool isOnNavMesh => isActiveAndEnabled && Placed;
     /// <summary>The corner the agent is walking to now.</summary>
-    public Vector3 steeringTarget => _hasPath ? _corners[_corner] : transform.position;
+    public Vector3 steeringTarget => _hasPath ? _cornerAt : transform.position;
     public IReadOnlyList<Vector3> corners => _corners;
 
     /// <summary>Length of the way left along the path, on the ground plane; 0 without a path.</summary>
@@ -86,7 +95,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         _hasPath = false;
         _corners.Clear();
         _tail.Clear();
-        _corner = 0;
+        SetCorner(0);
         pathStatus = NavMeshPathStatus.PathInvalid;
     }
 
@@ -110,12 +119,12 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         var from = transform.position;
         bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners, radius);
         _destination = goal;
-        _corner = 0;
         _tail.Clear();
         _hasPath = _corners.Count > 0;
-        if (!_hasPath) { pathStatus = NavMeshPathStatus.PathInvalid; return false; }
+        if (!_hasPath) { SetCorner(0); pathStatus = NavMeshPathStatus.PathInvalid; return false; }
         for (int i = 0; i < _corners.Count; i++) _tail.Add(0f);
         for (int i = _corners.Count - 2; i >= 0; i--) _tail[i] = _tail[i + 1] + Flat(_corners[i + 1] - _corners[i]).Length();
+        SetCorner(0);
         pathStatus = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         _recheck = 0.5f;
         return true;
@@ -164,15 +173,25 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         return true;
     }
 
-    private float Remaining(Vector3 pos) => Flat(_corners[_corner] - pos).Length() + _tail[_corner];
+    private float Remaining(Vector3 pos) => Flat(_cornerAt - pos).Length() + _cornerTail;
+
+    private void SetCorner(int i)
+    {
+        _corner = i;
+        bool any = i < _corners.Count;
+        _cornerAt = any ? _corners[i] : default;
+        _cornerTail = any ? _tail[i] : 0f;
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    internal void Tick(float dt)
+    /// <summary>One step of walking; gives where the agent stands after it, false when it is not on the ground.</summary>
+    internal bool Tick(float dt, out Vector3 at)
     {
-        if (!EnsurePlaced()) return;
+        if (!EnsurePlaced()) { at = default; return false; }
         var grid = _grid!;
-        var pos = transform.position;
+        var t = transform;
+        var pos = t.position;
         var desired = Vector3.Zero;
         bool arrived = false;
         if (_hasPath && !isStopped)
@@ -182,7 +201,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             {
                 // Pushed off the way (knock-back, avoidance): find a new one when the corner is out of sight.
                 _recheck = 0.5f;
-                if (!grid.Clear(new Vector3(pos.X, grid.GroundY, pos.Z), _corners[_corner], areaMask)) SetDestination(_destination);
+                if (!grid.Clear(new Vector3(pos.X, grid.GroundY, pos.Z), _cornerAt, areaMask)) SetDestination(_destination);
             }
             float remaining = Remaining(pos);
             if (remaining <= MathF.Max(stoppingDistance, 1e-3f)) arrived = true;
@@ -190,7 +209,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             {
                 float s = speed;
                 if (autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * (remaining - stoppingDistance)));
-                desired = Flat(_corners[_corner] - pos).Normalized() * s;
+                desired = Flat(_cornerAt - pos).Normalized() * s;
             }
         }
         float mag = _velocity.Length();
@@ -202,26 +221,32 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         var next = pos + step;
         if (_hasPath && !isStopped && !arrived)
         {
-            float toCorner = Flat(_corners[_corner] - pos).Length();
+            float toCorner = Flat(_cornerAt - pos).Length();
             if (step.Length() >= toCorner)
             {
                 if (_corner == _corners.Count - 1)
                 {
-                    next = new Vector3(_corners[_corner].X, pos.Y, _corners[_corner].Z);
+                    next = new Vector3(_cornerAt.X, pos.Y, _cornerAt.Z);
                     _velocity = Vector3.Zero; // arrived
                 }
-                else _corner++;
+                else SetCorner(_corner + 1);
             }
         }
         next = Constrain(pos, next);
         next.Y = grid.GroundY + baseOffset;
-        if (updatePosition) transform.position = next;
-        if (updateRotation && mag > 0.05f) Turn(step, dt);
+        if (updatePosition) t.position = next;
+        else next = pos;
+        if (updateRotation && mag > 0.05f) Turn(t, step, dt);
+        at = next;
+        return true;
     }
 
-    private Vector3 Constrain(Vector3 from, Vector3 to)
+    private Vector3 Constrain(Vector3 from, Vector3 to) => Constrain(_grid!, areaMask, from, to);
+
+    /// <summary>Where a move from <paramref name="from"/> toward <paramref name="to"/> ends on walkable ground:
+    /// the whole way, else along one axis, else not at all.</summary>
+    internal static Vector3 Constrain(NavGrid grid, int areaMask, Vector3 from, Vector3 to)
     {
-        var grid = _grid!;
         if (!float.IsFinite(to.X) || !float.IsFinite(to.Z)) return from;
         if (grid.Walkable(to, areaMask)) return to;
         var alongX = new Vector3(to.X, to.Y, from.Z);
@@ -230,28 +255,21 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         return grid.Walkable(alongZ, areaMask) ? alongZ : from;
     }
 
-    private void Turn(Vector3 step, float dt)
+    private void Turn(Transform t, Vector3 step, float dt)
     {
         float target = MathF.Atan2(step.X, step.Z) * Mathf.Rad2Deg;
-        float current = transform.eulerAngles.Y;
+        var rotation = t.rotation;
+        bool ours = _turned && rotation == _turnRotation;
+        float current = ours ? _turnYaw : rotation.ToEuler().Y;
         float delta = Mathf.DeltaAngle(current, target);
         float maxTurn = angularSpeed * dt;
         float yaw = MathF.Abs(delta) <= maxTurn ? target : current + MathF.Sign(delta) * maxTurn;
-        transform.rotation = VectorExt.Euler(0f, yaw, 0f);
-    }
-
-    /// <summary>Push two overlapping agents apart, half each, staying on walkable ground; true when they moved.</summary>
-    internal bool PushApart(NavMeshAgent other, ref Vector3 a, ref Vector3 b)
-    {
-        var d = Flat(a - b);
-        float min = radius + other.radius;
-        float len2 = d.LengthSquared();
-        if (len2 >= min * min) return false;
-        float len = MathF.Sqrt(len2);
-        var n = len > 1e-5f ? d / len : (Index < other.Index ? Vector3.UnitX : -Vector3.UnitX);
-        var push = n * ((min - len) * 0.5f);
-        if (updatePosition && _grid != null) a = Constrain(a, a + push);
-        if (other.updatePosition && other._grid != null) b = other.Constrain(b, b - push);
-        return true;
+        yaw %= 360f;
+        if (yaw < 0f) yaw += 360f;
+        if (ours && yaw == current) return; // already facing that way
+        t.rotation = VectorExt.Euler(0f, yaw, 0f);
+        _turnRotation = t.rotation;
+        _turnYaw = yaw;
+        _turned = true;
     }
 }

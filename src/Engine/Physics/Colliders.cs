@@ -42,6 +42,8 @@ public abstract class Collider : Behaviour, IListSlot
     // Who hears this collider's contacts, gathered once per step that has any.
     internal List<ITriggerHandler>? Handlers;
     internal int HandlersStep = -1;
+    internal int HandlersVersion = -1, HandlersBodyVersion = -1;
+    internal GameObject? HandlersBody;
 
     internal bool Registered => Index >= 0;
     int IListSlot.Index { get => Index; set => Index = value; }

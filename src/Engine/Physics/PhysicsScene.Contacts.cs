@@ -4,62 +4,139 @@ namespace Engine;
 
 internal sealed partial class PhysicsScene
 {
-    // Grid on the ground plane (x, z). A collider sits in every cell its bounds (swept over its motion) touch;
-    // colliders that would touch too many cells are kept apart and met against everyone.
+    // Grid on the ground plane (x, z), rebuilt every step into flat arrays: one entry per cell a collider's bounds
+    // (swept over its motion) touch, sorted by a hash of the cell so that one cell's entries lie together, in
+    // collider order. Colliders that would touch too many cells are kept apart and met against everyone.
     private const int MaxCellsPerCollider = 64;
-    private readonly Dictionary<long, List<Collider>> _cells = new(PackedKeyComparer.Instance);
-    private readonly List<long> _usedCells = new();
-    private readonly Stack<List<Collider>> _spareLists = new();
+
+    private struct Entry
+    {
+        public Collider Col;
+        public int Cx, Cz;
+        public int CellMinX, CellMinZ;
+        public Vector3 Min, Max;
+        public bool Querying, Trigger;
+    }
+
+    // Per collider (by list slot) its swept bounds and cells, taken when its shape is refreshed.
+    private struct Box
+    {
+        public Collider Col;
+        public int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
+        public Vector3 Min, Max;
+        public bool Querying, Trigger, Large;
+    }
+
+    private Box[] _boxes = Array.Empty<Box>();
+    private Entry[] _entries = Array.Empty<Entry>();
+    private int _entryCount;
+    private int[] _bucketStart = new int[2];
+    private int[] _bucketFill = new int[1];
+    private int _bucketMask;
     private readonly List<Collider> _large = new();
 
     private Dictionary<long, (Collider a, Collider b)> _contacts = new(PackedKeyComparer.Instance);
     private Dictionary<long, (Collider a, Collider b)> _next = new(PackedKeyComparer.Instance);
     private readonly List<(Collider self, Collider other, int kind)> _events = new();
 
-    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
-
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
+    private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)_bucketMask);
+
+    /// <summary>Take a collider's bounds (swept over its motion) and cells from its shape.</summary>
+    private void TakeBox(Collider c)
+    {
+        c.Shape.Bounds(out var min, out var max);
+        if (c.Motion != Vector3.Zero)
+        {
+            min = Vector3.Min(min, min - c.Motion);
+            max = Vector3.Max(max, max - c.Motion);
+        }
+        c.BoundsMin = min;
+        c.BoundsMax = max;
+        c.CellMinX = Cell(min.X);
+        c.CellMinZ = Cell(min.Z);
+        c.CellMaxX = Cell(max.X);
+        c.CellMaxZ = Cell(max.Z);
+        ref var b = ref _boxes[c.Index];
+        b.Col = c;
+        b.Min = min;
+        b.Max = max;
+        b.CellMinX = c.CellMinX;
+        b.CellMinZ = c.CellMinZ;
+        b.CellMaxX = c.CellMaxX;
+        b.CellMaxZ = c.CellMaxZ;
+        b.Querying = c.Querying;
+        b.Trigger = c.isTrigger;
+        b.Large = ((long)c.CellMaxX - c.CellMinX + 1) * ((long)c.CellMaxZ - c.CellMinZ + 1) > MaxCellsPerCollider;
+    }
+
+    private void EnsureBoxes()
+    {
+        int n = _colliders.Count;
+        if (_boxes.Length < n) Array.Resize(ref _boxes, Math.Max(n, _boxes.Length * 2));
+    }
+
+    /// <summary>Sort the boxes taken by the last refresh into the cells.</summary>
     private void BuildGrid()
     {
-        // Lists stay in their cells from step to step; only cells that went out of use for long are dropped.
-        foreach (var key in _usedCells) _cells[key].Clear();
-        _usedCells.Clear();
-        if (_cells.Count > 4096 && _cells.Count > 8 * _colliders.Count)
-        {
-            foreach (var list in _cells.Values) _spareLists.Push(list);
-            _cells.Clear();
-        }
         _large.Clear();
-        foreach (var c in _colliders)
+        int n = _colliders.Count;
+        var boxes = _boxes;
+        int total = 0;
+        for (int i = 0; i < n; i++)
         {
-            c.Shape.Bounds(out var min, out var max);
-            if (c.Motion != Vector3.Zero)
-            {
-                min = Vector3.Min(min, min - c.Motion);
-                max = Vector3.Max(max, max - c.Motion);
-            }
-            c.BoundsMin = min;
-            c.BoundsMax = max;
-            c.CellMinX = Cell(min.X);
-            c.CellMinZ = Cell(min.Z);
-            c.CellMaxX = Cell(max.X);
-            c.CellMaxZ = Cell(max.Z);
-            long cells = ((long)c.CellMaxX - c.CellMinX + 1) * ((long)c.CellMaxZ - c.CellMinZ + 1);
-            if (cells > MaxCellsPerCollider) { _large.Add(c); continue; }
-            for (int x = c.CellMinX; x <= c.CellMaxX; x++)
-                for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            ref var b = ref boxes[i];
+            if (b.Large) { _large.Add(b.Col); continue; }
+            total += (b.CellMaxX - b.CellMinX + 1) * (b.CellMaxZ - b.CellMinZ + 1);
+        }
+        int size = 16;
+        while (size < total * 2) size <<= 1;
+        if (_bucketStart.Length != size + 1)
+        {
+            _bucketStart = new int[size + 1];
+            _bucketFill = new int[size];
+        }
+        else Array.Clear(_bucketStart);
+        _bucketMask = size - 1;
+        int previous = _entryCount;
+        if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        _entryCount = total;
+        // Count per bucket, then place in collider order (a stable counting sort).
+        for (int i = 0; i < n; i++)
+        {
+            ref var b = ref boxes[i];
+            if (b.Large) continue;
+            for (int x = b.CellMinX; x <= b.CellMaxX; x++)
+                for (int z = b.CellMinZ; z <= b.CellMaxZ; z++)
+                    _bucketStart[Bucket(x, z) + 1]++;
+        }
+        for (int i = 0; i < size; i++)
+        {
+            _bucketStart[i + 1] += _bucketStart[i];
+            _bucketFill[i] = _bucketStart[i];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var b = ref boxes[i];
+            if (b.Large) continue;
+            for (int x = b.CellMinX; x <= b.CellMaxX; x++)
+                for (int z = b.CellMinZ; z <= b.CellMaxZ; z++)
                 {
-                    long key = CellKey(x, z);
-                    if (!_cells.TryGetValue(key, out var list))
-                    {
-                        list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>();
-                        _cells[key] = list;
-                    }
-                    if (list.Count == 0) _usedCells.Add(key);
-                    list.Add(c);
+                    ref var e = ref _entries[_bucketFill[Bucket(x, z)]++];
+                    e.Col = b.Col;
+                    e.Cx = x;
+                    e.Cz = z;
+                    e.CellMinX = b.CellMinX;
+                    e.CellMinZ = b.CellMinZ;
+                    e.Min = b.Min;
+                    e.Max = b.Max;
+                    e.Querying = b.Querying;
+                    e.Trigger = b.Trigger;
                 }
         }
+        // Leave no stale references past the live entries.
+        if (previous > total) Array.Clear(_entries, total, previous - total);
     }
 
     /// <summary>Colliders whose cells meet the box, each once (marked with the current query stamp).</summary>
@@ -67,21 +144,28 @@ internal sealed partial class PhysicsScene
     {
         int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
         long span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
-        if (span > _usedCells.Count)
+        if (span > _entryCount)
         {
-            foreach (var key in _usedCells)
+            for (int k = 0; k < _entryCount; k++)
             {
-                int x = (int)(key >> 32), z = (int)(uint)key;
-                if (x >= x0 && x <= x1 && z >= z0 && z <= z1) Take(_cells[key], min, max, into);
+                ref var e = ref _entries[k];
+                if (e.Cx >= x0 && e.Cx <= x1 && e.Cz >= z0 && e.Cz <= z1) Take(e.Col, min, max, into);
             }
         }
         else
         {
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(CellKey(x, z), out var list)) Take(list, min, max, into);
+                {
+                    int b = Bucket(x, z);
+                    for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)
+                    {
+                        ref var e = ref _entries[k];
+                        if (e.Cx == x && e.Cz == z) Take(e.Col, min, max, into);
+                    }
+                }
         }
-        Take(_large, min, max, into);
+        foreach (var c in _large) Take(c, min, max, into);
         foreach (var c in _pending)
         {
             if (c.QueryStamp == _stamp || !c.Registered) continue;
@@ -90,16 +174,13 @@ internal sealed partial class PhysicsScene
         }
     }
 
-    private void Take(List<Collider> list, Vector3 min, Vector3 max, List<Collider> into)
+    private void Take(Collider c, Vector3 min, Vector3 max, List<Collider> into)
     {
-        foreach (var c in list)
-        {
-            if (c.QueryStamp == _stamp || !c.Registered) continue;
-            c.QueryStamp = _stamp;
-            if (c.BoundsMax.X < min.X || c.BoundsMin.X > max.X || c.BoundsMax.Y < min.Y || c.BoundsMin.Y > max.Y
-                || c.BoundsMax.Z < min.Z || c.BoundsMin.Z > max.Z) continue;
-            into.Add(c);
-        }
+        if (c.QueryStamp == _stamp || !c.Registered) return;
+        c.QueryStamp = _stamp;
+        if (c.BoundsMax.X < min.X || c.BoundsMin.X > max.X || c.BoundsMax.Y < min.Y || c.BoundsMin.Y > max.Y
+            || c.BoundsMax.Z < min.Z || c.BoundsMin.Z > max.Z) return;
+        into.Add(c);
     }
 
     internal int NextStamp() => ++_stamp;
@@ -108,19 +189,28 @@ internal sealed partial class PhysicsScene
     {
         (_contacts, _next) = (_next, _contacts);
         _next.Clear(); // _contacts now holds the previous step's pairs
-        foreach (var key in _usedCells)
+        var entries = _entries;
+        int buckets = _bucketMask + 1;
+        for (int bucket = 0; bucket < buckets; bucket++)
         {
-            var list = _cells[key];
-            int cx = (int)(key >> 32), cz = (int)(uint)key;
-            for (int i = 0; i < list.Count; i++)
-                for (int j = i + 1; j < list.Count; j++)
+            int start = _bucketStart[bucket], end = _bucketStart[bucket + 1];
+            for (int i = start; i < end - 1; i++)
+            {
+                ref var a = ref entries[i];
+                for (int j = i + 1; j < end; j++)
                 {
-                    var a = list[i];
-                    var b = list[j];
-                    // A pair sharing several cells is met only in the first cell of their common area.
-                    if (Math.Max(a.CellMinX, b.CellMinX) != cx || Math.Max(a.CellMinZ, b.CellMinZ) != cz) continue;
-                    TryPair(a, b);
+                    ref var b = ref entries[j];
+                    // Buckets may mix cells; a pair sharing several cells is met only in the first cell of
+                    // their common area.
+                    if (a.Cx != b.Cx || a.Cz != b.Cz) continue;
+                    if (Math.Max(a.CellMinX, b.CellMinX) != a.Cx || Math.Max(a.CellMinZ, b.CellMinZ) != a.Cz) continue;
+                    if (!a.Querying && !b.Querying) continue;
+                    if (!a.Trigger && !b.Trigger) continue;
+                    if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y
+                        || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) continue;
+                    Meet(a.Col, b.Col);
                 }
+            }
         }
         for (int i = 0; i < _large.Count; i++)
         {
@@ -144,6 +234,12 @@ internal sealed partial class PhysicsScene
         if (!a.isTrigger && !b.isTrigger) return;
         if (a.BoundsMax.X < b.BoundsMin.X || a.BoundsMin.X > b.BoundsMax.X || a.BoundsMax.Y < b.BoundsMin.Y
             || a.BoundsMin.Y > b.BoundsMax.Y || a.BoundsMax.Z < b.BoundsMin.Z || a.BoundsMin.Z > b.BoundsMax.Z) return;
+        Meet(a, b);
+    }
+
+    /// <summary>A candidate pair whose bounds meet: record it when the shapes touch.</summary>
+    private void Meet(Collider a, Collider b)
+    {
         if (a.gameObject == b.gameObject || (a.Body != null && a.Body == b.Body)) return;
         if (!Touch(a, b)) return;
         // Parts of one object tree without a body are one thing: they do not meet each other.
@@ -201,11 +297,20 @@ internal sealed partial class PhysicsScene
         var handlers = self.Handlers ??= new List<ITriggerHandler>();
         if (self.HandlersStep != _steps)
         {
+            // Gathered again only when the components of the object or of its body's object changed.
             self.HandlersStep = _steps;
-            handlers.Clear();
-            Collect(go, handlers);
             var body = self.Body;
-            if (body != null && body.IsAttached && body.gameObject != go) Collect(body.gameObject, handlers);
+            var bodyGo = body != null && body.IsAttached && body.gameObject != go ? body.gameObject : null;
+            int bodyVersion = bodyGo?.ComponentVersion ?? -1;
+            if (self.HandlersVersion != go.ComponentVersion || self.HandlersBody != bodyGo || self.HandlersBodyVersion != bodyVersion)
+            {
+                self.HandlersVersion = go.ComponentVersion;
+                self.HandlersBody = bodyGo;
+                self.HandlersBodyVersion = bodyVersion;
+                handlers.Clear();
+                Collect(go, handlers);
+                if (bodyGo != null) Collect(bodyGo, handlers);
+            }
         }
         for (int i = 0; i < handlers.Count; i++)
         {

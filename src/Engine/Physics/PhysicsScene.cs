@@ -56,6 +56,7 @@ internal sealed partial class PhysicsScene
         if (!_bodies.Add(b)) return;
         b.Owner = this;
         _bodyVersion++;
+        if (!b.isKinematic) Wake(b);
     }
 
     public void RemoveBody(Rigidbody b)
@@ -64,6 +65,29 @@ internal sealed partial class PhysicsScene
         b.LastStep = Vector3.Zero;
         b.Colliders.Clear();
         _bodyVersion++;
+        Sleep(b);
+    }
+
+    // Kinematic bodies are moved by code only: the step walks just the bodies that move by their velocity. A body
+    // made kinematic stays among them until its next step has cleared what it moved.
+    private readonly List<Rigidbody> _moving = new();
+
+    internal void Wake(Rigidbody b)
+    {
+        if (b.MovingIndex >= 0 || b.Index < 0) return;
+        b.MovingIndex = _moving.Count;
+        _moving.Add(b);
+    }
+
+    private void Sleep(Rigidbody b)
+    {
+        int i = b.MovingIndex;
+        if (i < 0) return;
+        var last = _moving[^1];
+        _moving[i] = last;
+        last.MovingIndex = i;
+        _moving.RemoveAt(_moving.Count - 1);
+        b.MovingIndex = -1;
     }
 
     public void Step()
@@ -90,10 +114,12 @@ internal sealed partial class PhysicsScene
     private void MoveBodies(float dt)
     {
         _moved.Clear();
-        foreach (var b in _bodies)
+        for (int i = _moving.Count - 1; i >= 0; i--)
         {
+            var b = _moving[i];
             b.Colliders.Clear();
             var step = b.Integrate(dt, Gravity);
+            if (b.isKinematic) { Sleep(b); continue; }
             if (step == Vector3.Zero) continue;
             b.transform.position += step;
             _moved.Add((b, step));
@@ -105,6 +131,7 @@ internal sealed partial class PhysicsScene
     private void RefreshShapes(bool step = true)
     {
         _stamp++;
+        EnsureBoxes();
         foreach (var c in _colliders)
         {
             if (c.BodyVersion != _bodyVersion)
@@ -126,6 +153,7 @@ internal sealed partial class PhysicsScene
             c.WasTrigger = c.isTrigger;
             c.Querying = changed || c.Body != null;
             if (step && c.Body != null && c.Body.LastStep != Vector3.Zero) c.Body.Colliders.Add(c);
+            TakeBox(c);
         }
         _pending.Clear();
     }
@@ -183,6 +211,7 @@ internal sealed partial class PhysicsScene
             {
                 c.Shape = c.Shape.Offset(correction);
                 c.Motion += correction;
+                TakeBox(c);
             }
             any = true;
         }
@@ -209,3 +238,4 @@ internal sealed partial class PhysicsScene
 
     private readonly List<Collider> _scratch = new();
 }
+

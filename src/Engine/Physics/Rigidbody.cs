@@ -37,7 +37,17 @@ public sealed class Rigidbody : Behaviour, IListSlot
     [SerializeField]
     public float mass { get; set; } = 1f;
     [SerializeField]
-    public bool isKinematic { get; set; }
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (!value) Owner?.Wake(this);
+        }
+    }
+    private bool _isKinematic;
     /// <summary>Off by default: the levels have no ground contact, units walk on the ground plane.</summary>
     [SerializeField]
     public bool useGravity { get; set; }
@@ -81,6 +91,8 @@ public sealed class Rigidbody : Behaviour, IListSlot
     internal PhysicsScene? Owner;
     internal int Index = -1;
     int IListSlot.Index { get => Index; set => Index = value; }
+    /// <summary>Place among the bodies that move by their velocity (-1 when not among them).</summary>
+    internal int MovingIndex = -1;
     /// <summary>Displacement of the last step, so a collider new this step is still swept along it.</summary>
     internal Vector3 LastStep;
     /// <summary>This step's colliders of the body, when it moved.</summary>
