@@ -9,9 +9,9 @@ namespace Bench;
 
 /// <summary>
 /// A survival run headless with its four battle jobs (buff ticker, clock, spawn, weapon timer) and the start
-/// weapon firing, against a field held at a number of live enemies (the stand-in enemy on the monster template,
-/// too tough to die here so the count stays, spread over ground that grows with them); one operation is one frame
-/// and one battle tick.
+/// weapon firing, against a field held at a number of live enemies (the demo's enemy 1 from the enemy pool with its
+/// own tree, too tough to die here so the count stays, spread over ground that grows with them); one operation is
+/// one frame and one battle tick.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
@@ -61,6 +61,9 @@ public class SurvivalBenchmarks
 
         var logic = GameLogic.Instance;
         logic.gameMode = 2;
+        PoolManager.Init();
+        EnemyManager.Init(2);
+        EnemyManager.LoadPrefab(1, 0);
         logic.gateData = (LuaTable)_lua.GetGlobal("level")!;
         logic.gameTimer = new GameTimer();
         logic.enemyHpParent = new GameObject("enemyHpParent").transform;
@@ -79,8 +82,8 @@ public class SurvivalBenchmarks
         float half = MathF.Sqrt(Enemies * 7.2f) / 2f;
         for (int i = 0; i < Enemies; i++)
         {
-            var e = EnemyCreate.CreateOne(1, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
-            e.transform.position = new System.Numerics.Vector3(((float)random.NextDouble() * 2f - 1f) * half, 0f, ((float)random.NextDouble() * 2f - 1f) * half);
+            var at = new System.Numerics.Vector3(((float)random.NextDouble() * 2f - 1f) * half, 0f, ((float)random.NextDouble() * 2f - 1f) * half);
+            var e = EnemyCreate.Create(1, at, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
             e.database!.SetData(e.hpLimitDataId, int.MaxValue);
             e.database.SetData(e.hpDataId, int.MaxValue);
         }

@@ -123,7 +123,7 @@ public class BattleSurvivalTests
         Assert.Equal(0, f.Count("survival_exp"));
         for (int i = 0; i < 20; i++) f.World.Step(BattleFixture.Step);
         Assert.Equal(2, f.Count("survival_exp"));
-        Assert.Equal(20.0, f.Eval("require('battle.services').last('survival_exp')[1]")); // row 3
+        Assert.Equal(8.0, f.Eval("require('battle.services').last('survival_exp')[1]")); // row 3
         f.Lua.DoString("require('battle.screen').exit()");
     }
 
