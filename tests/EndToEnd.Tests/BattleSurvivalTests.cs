@@ -155,23 +155,26 @@ public class BattleSurvivalTests
 
         int level = Convert.ToInt32(f.Eval("require('battle.survival').level"));
         int offers = Convert.ToInt32(f.Eval("#require('battle.survival').offers"));
+        int upgrades = Convert.ToInt32(f.Eval("(function() local n = 0; for _, o in ipairs(require('battle.survival').offers) do if o.kind == 'upgrade' then n = n + 1 end end; return n end)()"));
         Assert.True(level >= 5, "level " + level);
-        Assert.Equal(level - 1, offers); // one card window a level-up, each closed by its choice
+        Assert.Equal(level - 1, upgrades); // one card window a level-up, each closed by its choice
+        Assert.Equal(offers, upgrades + f.Count("open_box_window"));
         Assert.Empty(logic.openWindowWaitList!);
 
         // Every choice landed: its line stands in a slot at its level or above.
         var picked = new List<int>();
         using (var t = (LuaBinding.LuaTable)f.Eval("require('battle.survival').picked")!)
             for (int k = 1; k <= t.Length; k++) picked.Add(Convert.ToInt32(t[k]));
-        Assert.Equal(offers, picked.Count);
+        Assert.True(picked.Count >= upgrades && picked.Count <= offers, picked.Count + " choices of " + offers + " windows");
         var held = SurvivalEquipManager.GetWeaponListIdArray().Concat(SurvivalEquipManager.GetPropListIdArray()).Where(id => id != 0).ToList();
         string Line(int id) => (string)f.Eval("game.config_mgr.all_data.survival_equip[" + id + "].name")!;
         int Level(int id) => Convert.ToInt32(f.Eval("game.config_mgr.all_data.survival_equip[" + id + "].level"));
+        int Kind(int id) => Convert.ToInt32(f.Eval("game.config_mgr.all_data.survival_equip[" + id + "].type"));
         foreach (int id in picked)
             Assert.True(held.Any(h => Line(h) == Line(id) && Level(h) >= Level(id)), "card " + id + " is not in the slots " + string.Join(",", held));
         var weapons = SurvivalEquipManager.weaponList.TakeWhile(w => w != null).ToList();
         Assert.Equal(weapons.Select(w => Line(w!.ID)).Distinct().Count(), weapons.Count);
-        Assert.Equal(1 + picked.Where(id => Level(id) == 1 && id < 50).Select(Line).Distinct().Count(), weapons.Count);
+        Assert.Equal(1 + picked.Where(id => Level(id) == 1 && Kind(id) == 1).Select(Line).Distinct().Count(), weapons.Count);
         Assert.IsType<Suncha>(weapons[0]);
         Assert.Equal(f.Eval("require('battle.services').last('refresh_waepon_list')[1][1]"), (double)weapons[0]!.ID);
 
