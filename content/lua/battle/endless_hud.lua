@@ -23,11 +23,14 @@ local function show()
   local root = GameObject.Find("UIRoot")
   if root ~= nil then go.transform:SetParent(root.transform, false) end
   hud.go = go
+  require("battle.screen").lobby_shown(false)
 end
 
 local function hide()
-  if hud.go ~= nil and not IsNull(hud.go) then GameObject.Destroy(hud.go) end
+  if hud.go == nil then return end
+  if not IsNull(hud.go) then GameObject.Destroy(hud.go) end
   hud.go = nil
+  require("battle.screen").lobby_shown(true)
 end
 
 function hud.skill_line(gl)

@@ -101,6 +101,9 @@ function screen.loading(data)
   show_lobby(false)
 end
 
+-- An endless battle has a bar of its own (battle.endless_hud); the lobby only stands down while it runs.
+function screen.lobby_shown(on) show_lobby(on) end
+
 function screen.progress(value)
   if screen.hud == nil or IsNull(screen.hud) then return end
   find(screen.hud, "Loading/Bar/Fill"):GetComponent(typeOf("Engine.UI.Image")).fillAmount = math.min(1, value)

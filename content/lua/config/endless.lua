@@ -18,8 +18,8 @@ return {
     [2] = { id = 2, name = "霰弹枪", mul = "3,5,8", atk = 18, atkRange = 8, aSpd = 0.8, penetrating = 0, bulletSpd = 18, spd = 5, pickArea = 2, icon = "weapon2", type = 1, bulletCount = "3,4,5" },
   },
   item = {
-    [1] = { id = 1, name = "毒气罐", cd = 20, unlockType = 1, unlockValue = 1, detail = "范围持续伤害", atk = 15, area = 4, duration = 6, aSpd = 0.5, summonCount = 0, hp = 0, maxCount = 1, type = 1, spd = 0 },
-    [2] = { id = 2, name = "回旋镖", cd = 15, unlockType = 1, unlockValue = 2, detail = "环绕切割", atk = 40, area = 2.5, duration = 6, aSpd = 0.5, summonCount = 3, hp = 0, maxCount = 1, type = 2, spd = 6 },
+    [1] = { id = 1, name = "毒气罐", cd = 20, unlockType = 1, unlockValue = 1, detail = "范围持续伤害", atk = 40, area = 4, duration = 6, aSpd = 0.5, summonCount = 0, hp = 0, maxCount = 1, type = 1, spd = 0 },
+    [2] = { id = 2, name = "回旋镖", cd = 15, unlockType = 1, unlockValue = 2, detail = "环绕切割", atk = 50, area = 2.5, duration = 6, aSpd = 0.5, summonCount = 3, hp = 0, maxCount = 1, type = 2, spd = 6 },
     [3] = { id = 3, name = "冰冻", cd = 30, unlockType = 1, unlockValue = 3, detail = "冻结屏幕内的敌人", atk = 0, area = 0, duration = 3, aSpd = 0, summonCount = 0, hp = 0, maxCount = 1, type = 3, spd = 0 },
     [4] = { id = 4, name = "治疗", cd = 10, unlockType = 1, unlockValue = 4, detail = "回复三成生命", atk = 0, area = 0, duration = 0, aSpd = 0, summonCount = 0, hp = 0.3, maxCount = 2, type = 4, spd = 0 },
   },

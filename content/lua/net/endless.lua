@@ -26,6 +26,18 @@ socket.send_lua = socket.send
 _G.ultimate_socket = socket
 E.socket = socket
 
+-- The demo's stand-ins for the game's energy, reward and tutorial helpers the battle calls.
+E.energy = 0
+_G.eco_proxy = _G.eco_proxy or { set_energy = function(self, n) E.energy = n end }
+_G.endless_save_proxy = _G.endless_save_proxy or {
+  show_special_window = function(self, t) Debug.Log("endless: special reward " .. tostring(t and t.id)) end }
+_G.guide_helper = _G.guide_helper or {
+  show_drop_guide = function(self, v) Debug.Log("guide: the ball lies there") end,
+  clear_hollow_and_arrow = function(self) Debug.Log("guide: pointer hidden") end,
+  next_guide_without_show = function(self) Debug.Log("guide: next step") end,
+  game_to_next_guide = function(self, mode) Debug.Log("guide: the battle asks for the next step") end,
+}
+
 -- Hits of the own bullets are collected and sent with each pulse of the battle clock.
 local function listen()
   local mc = _G.ui_mgr and _G.ui_mgr.msg_center

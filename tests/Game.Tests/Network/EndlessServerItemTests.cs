@@ -117,9 +117,11 @@ public class EndlessServerItemTests
         b.Until(() => b.All("endless_change_overload").Count == 1, "the overload");
         a.Send("gcs_endless_poison", new() { ["enemy_ids"] = new List<object?> { id } });
         b.Until(() => b.All("endless_enemy_hp").Count == 3, "the poison hit");
-        Assert.Equal(hp - 30 - 30 - 15, (long)b.All("endless_enemy_hp")[2]["hp"]!);
+        long left = (long)b.All("endless_enemy_hp")[2]["hp"]!;
+        Assert.Equal(Math.Max(0, hp - 30 - 30 - EndlessConfig.Load(ConfigPath).PoisonAtk), left);
         a.Until(() => a.All("endless_player_energy").Count == 1, "the energy after the poison");
-        Assert.Equal(e0 - 6 - 4 - 6, (double)a.All("endless_player_energy")[0]["energy"]!);
+        // A kill pays its reward (100 and the enemy's mul, here 0).
+        Assert.Equal(e0 - 6 - 4 - 6 + (left == 0 ? 100 : 0), (double)a.All("endless_player_energy")[0]["energy"]!);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed partial class EndlessRules
     public const int MaxBalls = 64;
 
     /// <summary>Every how many kills a ball drops (0: never).</summary>
-    public int DropEvery { get; init; } = 4;
+    public int DropEvery { get; init; } = 2;
 
     private void HandleItemsAndSkills()
     {

@@ -7,6 +7,7 @@ namespace APP;
 /// clock; a peer's use is only shown, each peer with a display of its own, so a peer never takes over or
 /// ends the local run.
 /// </summary>
+[LuaBinding.LuaExpose("APP")]
 public abstract class EndlessItem
 {
     public const float GuideDuration = 10f;

@@ -6,6 +6,7 @@ namespace APP;
 /// One of the own player's four skills, switched by the player. A cycling skill (the superpower with a "cd")
 /// alternates its active time and its cooldown while switched on; the others stay on until switched off.
 /// </summary>
+[LuaBinding.LuaExpose("APP")]
 public abstract class EndlessSkill
 {
     public int id;
