@@ -55,6 +55,7 @@ public class ContentFieldTests
         { "l", "9007199254740993", 9007199254740993L },
         { "by", "255", (byte)255 },
         { "f", "0.25", 0.25f },
+        { "f", "3", 3f },
         { "d", "1e-3", 0.001 },
         { "b", "true", true },
         { "s", "'文本'", "文本" },
@@ -117,6 +118,9 @@ public class ContentFieldTests
     [InlineData("kind", "'7'", "not one of HeroKind")]
     [InlineData("kind", "''", "not one of HeroKind")]
     [InlineData("v3", "[1, 2]", "2 numbers")]
+    [InlineData("v3", "[1, 2, 3, 4, 5]", "5 numbers")]
+    [InlineData("i", "2147483648", "not a valid Int32")]
+    [InlineData("color", "[1, 2, 3, 4, 5]", "no constructor taking 5 numbers")]
     [InlineData("v3", "[1, 'a', 3]", "array of numbers")]
     [InlineData("tint", "[1, 2]", "no constructor taking 2 numbers")]
     [InlineData("i", "null", "null is not")]

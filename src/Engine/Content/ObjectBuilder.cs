@@ -177,24 +177,25 @@ internal sealed class ObjectBuilder
         }
         var type = ComponentRegistry.Resolve(typeName.GetString()!, out var error);
         if (type == null) { _ctx.Error(where, error!); return; }
-        var at = $"{where}, {type.Name}";
-        if (type == typeof(Transform)) { _ctx.Error(at, "set \"position\", \"rotation\" and \"scale\" on the object instead"); return; }
+        // The place text is made only for a message.
+        string At() => $"{where}, {type.Name}";
+        if (type == typeof(Transform)) { _ctx.Error(At(), "set \"position\", \"rotation\" and \"scale\" on the object instead"); return; }
         Component? c = fresh ? null : go.Components.FirstOrDefault(x => x.GetType() == type && !x.IsDestroyed);
         if (c == null)
         {
             try { c = go.AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!); }
             catch (Exception e)
             {
-                _ctx.Error(at, $"could not be created: {(e.InnerException ?? e).Message}");
+                _ctx.Error(At(), $"could not be created: {(e.InnerException ?? e).Message}");
                 return;
             }
         }
         foreach (var p in record.EnumerateObject())
         {
             if (p.Name == "type") continue;
-            if (p.Name != "fields") { _ctx.Warning(at, $"unknown key \"{p.Name}\" ignored"); continue; }
-            if (p.Value.ValueKind != JsonValueKind.Object) { _ctx.Error(at, "\"fields\" must be an object"); continue; }
-            ValueReader.ApplyMembers(c, p.Value, _ctx, at);
+            if (p.Name != "fields") { _ctx.Warning(At(), $"unknown key \"{p.Name}\" ignored"); continue; }
+            if (p.Value.ValueKind != JsonValueKind.Object) { _ctx.Error(At(), "\"fields\" must be an object"); continue; }
+            ValueReader.ApplyMembers(c, p.Value, _ctx, where, type.Name);
         }
     }
 

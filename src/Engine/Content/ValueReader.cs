@@ -88,19 +88,78 @@ internal static class ValueReader
     }
 
     /// <summary>Apply "fields" of a component record (or a nested object) to an instance; bad members are logged and skipped.</summary>
-    public static void ApplyMembers(object target, JsonElement fields, LoadContext ctx, string where)
+    /// <paramref name="whereSuffix"/>, when given, is appended to <paramref name="where"/> (", " between) in messages.
+    public static void ApplyMembers(object target, JsonElement fields, LoadContext ctx, string where, string? whereSuffix = null)
     {
         var type = target.GetType();
         foreach (var p in fields.EnumerateObject())
         {
             var member = SerializedMembers.Find(type, p.Name);
-            var at = $"{where}, field '{p.Name}'";
+            // Plain values of the common kinds are set straight away: every instance of a template reads its fields
+            // again, and the place texts and closures below are only needed for references and for errors.
+            if (member != null && TryReadSimple(p.Value, member.Type, out var simple))
+            {
+                try { member.Set(target, simple); continue; }
+                catch (Exception) { /* the full path below reports it */ }
+            }
+            string within = whereSuffix == null ? where : where + ", " + whereSuffix;
+            var at = $"{within}, field '{p.Name}'";
             if (member == null) { ctx.Error(at, $"{type.Name} has no such field"); continue; }
             Action<object?>? later = type.IsValueType ? null : v => member.Set(target, v);
             if (!TryRead(p.Value, member.Type, ctx, at, later, out var v)) continue;
             if (IsReference(p.Value, out _)) continue; // set when references resolve
             try { member.Set(target, v); }
             catch (Exception e) { ctx.Error(at, $"could not be set: {(e.InnerException ?? e).Message}"); }
+        }
+    }
+
+    /// <summary>
+    /// Strings, flags, numbers, vectors, quaternions and enums written plainly, read without a place for messages;
+    /// false for anything else or anything amiss, which the full reader then handles and reports.
+    /// </summary>
+    private static bool TryReadSimple(JsonElement json, Type type, out object? value)
+    {
+        value = null;
+        switch (json.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                value = json.GetString();
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                value = json.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(float):
+                value = (float)json.GetDouble();
+                return true;
+            case JsonValueKind.Number when type == typeof(double):
+                value = json.GetDouble();
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && json.TryGetInt32(out int i):
+                value = i;
+                return true;
+            case JsonValueKind.Number when type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int) && json.TryGetInt32(out int e):
+                value = Enum.ToObject(type, e);
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
+                                          || type == typeof(Color):
+            {
+                Span<float> n = stackalloc float[4];
+                int count = 0;
+                foreach (var item in json.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Number || count == 4) return false;
+                    n[count++] = (float)item.GetDouble();
+                }
+                if (type == typeof(Vector2) && count == 2) value = new Vector2(n[0], n[1]);
+                else if (type == typeof(Vector3) && count == 3) value = new Vector3(n[0], n[1], n[2]);
+                else if (type == typeof(Vector4) && count == 4) value = new Vector4(n[0], n[1], n[2], n[3]);
+                else if (type == typeof(Quaternion) && count == 3) value = VectorExt.Euler(n[0], n[1], n[2]);
+                else if (type == typeof(Quaternion) && count == 4) value = Quaternion.Normalize(new Quaternion(n[0], n[1], n[2], n[3]));
+                else if (type == typeof(Color) && count is 3 or 4) value = new Color(n[0], n[1], n[2], count == 4 ? n[3] : 1f);
+                return value != null;
+            }
+            default:
+                return false;
         }
     }
 
@@ -160,17 +219,20 @@ internal static class ValueReader
         return true;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, int Count), ConstructorInfo?> NumberConstructors = new();
+
     private static bool ReadNumberStruct(JsonElement json, Type type, LoadContext ctx, string where, out object? value)
     {
         value = null;
         if (!Numbers(json, out var n)) return Fail(ctx, where, $"expected an array of numbers for {Describe(type)}, found {Show(json)}");
-        // Optional trailing parameters (a colour's alpha) may be left out.
-        var ctor = type.GetConstructors()
+        // Optional trailing parameters (a colour's alpha) may be left out. The choice is kept per type and count.
+        int count = n.Length;
+        var ctor = NumberConstructors.GetOrAdd((type, count), key => key.Type.GetConstructors()
             .Where(c => c.GetParameters() is var ps && ps.All(p => IsNumeric(p.ParameterType))
-                        && n.Length <= ps.Length && n.Length >= ps.Count(p => !p.IsOptional))
-            .OrderBy(c => c.GetParameters().Length - n.Length)
+                        && key.Count <= ps.Length && key.Count >= ps.Count(p => !p.IsOptional))
+            .OrderBy(c => c.GetParameters().Length - key.Count)
             .ThenByDescending(c => c.GetParameters().All(p => p.ParameterType == typeof(float)))
-            .FirstOrDefault();
+            .FirstOrDefault());
         if (ctor == null) return Fail(ctx, where, $"{Describe(type)} has no constructor taking {n.Length} numbers");
         var args = ctor.GetParameters()
             .Select((p, i) => i < n.Length ? Convert.ChangeType(n[i], p.ParameterType, CultureInfo.InvariantCulture) : p.DefaultValue)
