@@ -47,6 +47,8 @@ public sealed class ParticleEmitter : Renderer
     public Color startColor = new(1f, 0.8f, 0.3f);
     public Color endColor = new(1f, 0.3f, 0.1f, 0f);
     public int maxParticles = 200;
+    /// <summary>Radius of the flat disc (world units, round the object) particles are born on; 0 is the centre.</summary>
+    public float shapeRadius;
     public int seed = 1;
 
     /// <summary>Playing from Play until Stop, or until a one-shot cycle has ended and its last particle died.</summary>
@@ -143,6 +145,12 @@ public sealed class ParticleEmitter : Renderer
     private void Spawn(Vector3 origin, Vector3 up)
     {
         if (_particles.Count >= maxParticles) return;
+        if (shapeRadius > 0f)
+        {
+            float a = NextUnit() * MathF.PI * 2f;
+            float r = shapeRadius * MathF.Sqrt(NextUnit());
+            origin += new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+        }
         _particles.Add(new Particle
         {
             position = origin,

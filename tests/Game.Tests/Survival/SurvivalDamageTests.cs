@@ -47,9 +47,9 @@ public class SurvivalDamageTests : UnitsTestBase
     [InlineData(0f, 1)]
     public void The_shield_dodge_science_keeps_the_charge_with_its_chance(float rate, int chargesAfter)
     {
+        // The chance is fixed when the shield is made; without scripts its row is empty, so its first id is 0.
+        ScienceManager.Instance.extraAtbList.Add(new APP.Sci.ShieldDodge("31", "1", "0:0:" + rate.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var shield = new Shield(106);
-        shield.weaponFirstId = 106;
-        ScienceManager.Instance.extraAtbList.Add(new APP.Sci.ShieldDodge("31", "1", "106:0:" + rate.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         SurvivalEquipManager.weaponList[0] = shield;
         hero.database!.SetData(GameDefine.ShieldCount, 2);
         PersonCauseDmg.CauseDmg(hero, 50f, 7);

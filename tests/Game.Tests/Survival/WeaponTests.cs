@@ -25,7 +25,8 @@ public class WeaponTests : SurvivalTestBase
         Assert.Equal(1, w.weaponFirstId);
         w.ChangeID(2);
         Assert.Equal((20f + 5f) * 1.5f * 1.1f, w.ReadUseAtbDic("atk"), 3);
-        Assert.False(w.CheckUseAtbDic("penetrating"));
+        Assert.True(w.CheckUseAtbDic("penetrating")); // a cell that level 2 brings is added
+        Assert.Equal(1f, w.ReadUseAtbDic("penetrating"));
         Assert.Equal(1, w.weaponFirstId);
     }
 
@@ -92,7 +93,16 @@ public class WeaponTests : SurvivalTestBase
     [InlineData(1, "Suncha")]
     [InlineData(8, "Suncha")]
     [InlineData(122, "Suncha")]
-    [InlineData(9, "")]
+    [InlineData(9, "Shotgun")]
+    [InlineData(17, "Ray")]
+    [InlineData(25, "UavWeapon")]
+    [InlineData(106, "Shield")]
+    [InlineData(114, "BatteryWeapon")]
+    [InlineData(123, "Flamethrower")]
+    [InlineData(126, "PosionTank")]
+    [InlineData(134, "BoomerangWeapon")]
+    [InlineData(142, "FightRobotWeapon")]
+    [InlineData(155, "Lighting")]
     [InlineData(49, "")]
     public void The_factory_makes_the_class_of_an_id(int id, string cls)
     {

@@ -26,6 +26,7 @@ public partial class GameLogic
         int startWeapon = (int)CharacterCell(id, "startWeapon");
         if (!SurvivalEquipManager.AddEquip(startWeapon))
             Debug.LogError("GameLogic: the start weapon " + startWeapon + " of hero " + id + " could not be equipped");
+        SurvivalDebugEquip.Apply();
         survivalEnemyDataList = new();
         survivalEnemyHPAdditionList = new();
         survivalEnemyATKAdditionList = new();

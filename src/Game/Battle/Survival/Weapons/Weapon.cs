@@ -38,12 +38,32 @@ public class Weapon
     public static Weapon? CreateWeapon(int id)
     {
         if (id is >= 1 and <= 8 or 122) return new Suncha(id);
+        if (id is >= 9 and <= 16) return new Shotgun(id);
+        if (id is >= 17 and <= 24) return new Ray(id);
+        if (id is >= 25 and <= 32) return new UavWeapon(id);
         if (id is >= 33 and <= 40) return new Sniper(id);
         if (id is >= 41 and <= 48) return new Grenade(id);
+        if (id is >= 106 and <= 113) return new Shield(id);
+        if (id is >= 114 and <= 121) return new BatteryWeapon(id);
+        if (id == 123) return new Flamethrower(id);
+        if (id is >= 126 and <= 133) return new PosionTank(id);
+        if (id is >= 134 and <= 141) return new BoomerangWeapon(id);
+        if (id == 142) return new FightRobotWeapon(id);
         if (id == 153) return new SplitGrenade(id);
-        if (id is >= 9 and <= 32 or >= 106 and <= 121 or 123 or >= 126 and <= 142 or 155)
-            Debug.LogWarning("Weapon: no weapon class for equipment " + id + " yet; the slot stays empty");
+        if (id == 155) return new Lighting(id);
         return null;
+    }
+
+    /// <summary>
+    /// Puts the replacement into this weapon's slot with this weapon's main-weapon flag (an artifact swap); a
+    /// weapon that holds no slot (a test's loose weapon) hands back the replacement all the same.
+    /// </summary>
+    protected T SwapInSlot<T>(T replacement) where T : Weapon
+    {
+        replacement.isMainWeapon = isMainWeapon;
+        int slot = SurvivalEquipManager.weaponList.IndexOf(this);
+        if (slot >= 0) SurvivalEquipManager.weaponList[slot] = replacement;
+        return replacement;
     }
 
     public int ID => weaponId;
@@ -62,6 +82,9 @@ public class Weapon
         useAtbDic.TryGetValue(name, out var a) ? a.value : throw new KeyNotFoundException("Weapon " + weaponId + " has no attribute \"" + name + "\"");
 
     public bool CheckUseAtbDic(string name) => useAtbDic.ContainsKey(name);
+
+    /// <summary>A cell, or 0 when the row has none.</summary>
+    public float Cell(string name) => useAtbDic.TryGetValue(name, out var a) ? a.value : 0f;
 
     public void AddUseAtbDic(string name)
     {
@@ -115,7 +138,11 @@ public class Weapon
 
     public int GetCD() => (int)MathF.Round(evaluated - GameTimer.gameTime);
 
-    public float GetCDPrecent() => (evaluated - GameTimer.gameTime) / ReadUseAtbDic(SurvivalAtbType.aSpd);
+    public float GetCDPrecent()
+    {
+        float aSpd = CheckUseAtbDic(SurvivalAtbType.aSpd) ? ReadUseAtbDic(SurvivalAtbType.aSpd) : 0f;
+        return aSpd > 0 ? (evaluated - GameTimer.gameTime) / aSpd : 0f;
+    }
 
     /// <summary>The cell of this weapon's row in that column: a number, a text, or none.</summary>
     public object? GetSelfAtb(string type)
@@ -136,6 +163,9 @@ public class Weapon
         buff = WeaponBuff.CreateBuff(icon, GetSelfAtb(Define.Survival.Equip.debuff) as string);
         if (Level() == 1) weaponFirstId = id;
         RefreshAllUseAtbDic();
+        // A level may bring a cell the earlier ones lacked (a knock-back from level 3 on).
+        foreach (var name in SurvivalAtbManager.GetWeaponAllUseAtb(id))
+            if (!useAtbDic.ContainsKey(name)) AddUseAtbDic(name);
     }
 
     public virtual bool DoEvaluate() => IsActive() && CheckCD();
