@@ -18,9 +18,6 @@ public class ShootWeapon : Weapon
         weaponShootBulletData = CreateWeaponShootBulletData();
     }
 
-    /// <summary>The cell of that name, 0 when the row has none.</summary>
-    public float Cell(string name) => CheckUseAtbDic(name) ? ReadUseAtbDic(name) : 0f;
-
     public virtual Template? FindBullet(string path) => Resources.Load(path);
 
     public virtual WeaponShootBulletData CreateWeaponShootBulletData() =>
