@@ -70,6 +70,16 @@ public class SurvivalRewardsTests
         int balls = logic.expBallList!.Count;
         for (int i = 0; i < 5; i++) rewards.CreateReward(new[] { new GameRewardData(-1, 1) }, at);
         Assert.Equal(balls + 5, logic.expBallList.Count);
+
+        // The survival chest opens the box window once when the hero reaches it.
+        var chest = logic.rewardList.OfType<ChestAI>().Single();
+        int boxes = f.Count("open_box_window");
+        var hero = logic.Player!;
+        hero.database!.SetData(GameDefine.IsInvincible, true);
+        hero.transform.position = chest.transform.position + new Vector3(1.5f, 0, 0);
+        Assert.True(f.StepUntil(() => !chest.gameObject.activeSelf, 300), "the chest was not picked up");
+        f.Frames(5);
+        Assert.Equal(boxes + 1, f.Count("open_box_window"));
         f.Lua.DoString("require('battle.screen').exit()");
     }
 

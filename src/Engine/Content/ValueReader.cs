@@ -114,7 +114,7 @@ internal static class ValueReader
     }
 
     /// <summary>
-    /// Strings, flags, numbers, vectors, quaternions and enums written plainly, read without a place for messages;
+    /// Strings, flags, numbers, int enums, vectors, quaternions and colours written plainly, read without a place for messages;
     /// false for anything else or anything amiss, which the full reader then handles and reports.
     /// </summary>
     private static bool TryReadSimple(JsonElement json, Type type, out object? value)
