@@ -63,17 +63,19 @@ public class SurvivalWeaponBenchmarks
             -- Bullets pass through every enemy, so the count in flight is set by their range alone.
             game.config_mgr.all_data.survival_equip[1].penetrating = "1:1000000"
             """);
-        GameCallLua.ChunkRunner = chunk => _lua.DoString(chunk);
+        GameCallLua.StateSource = () => _lua;
 
         var logic = GameLogic.Instance;
         logic.gameMode = 2;
+        PoolManager.Init();
+        EnemyManager.Init(2);
+        EnemyManager.LoadPrefab(1, 0);
         logic.gateData = (LuaTable)_lua.GetGlobal("level")!;
         logic.gameTimer = new GameTimer();
         logic.enemyHpParent = new GameObject("enemyHpParent").transform;
         logic.playerHpParent = new GameObject("playerHpParent").transform;
         logic.dmgTextParent = new GameObject("dmgTextParent").transform;
         logic.bulletGroup = new GameObject("BulletBroup");
-        PoolManager.Init();
         GameEvent.Start();
         ScienceManager.Instance.Init();
         SurvivalEquipManager.InitManager(null);
@@ -84,11 +86,10 @@ public class SurvivalWeaponBenchmarks
 
         var random = new Random(19);
         _half = MathF.Sqrt(Enemies * 7.2f) / 2f;
-        var group = new GameObject("EnemyGroup").transform;
         for (int i = 0; i < Enemies; i++)
         {
-            var e = EnemyCreate.CreateOne(1, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
-            e.transform.position = new Vector3(((float)random.NextDouble() * 2f - 1f) * _half, 0f, ((float)random.NextDouble() * 2f - 1f) * _half);
+            var at = new Vector3(((float)random.NextDouble() * 2f - 1f) * _half, 0f, ((float)random.NextDouble() * 2f - 1f) * _half);
+            var e = EnemyCreate.Create(1, at, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
             e.database!.SetData(e.hpLimitDataId, int.MaxValue);
             e.database.SetData(e.hpDataId, int.MaxValue);
         }
@@ -122,7 +123,7 @@ public class SurvivalWeaponBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameCallLua.ChunkRunner = null;
+        GameCallLua.StateSource = null;
         _lua.Dispose();
     }
 }
