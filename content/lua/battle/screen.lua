@@ -88,6 +88,7 @@ end
 function screen.loading(data)
   screen.data = data
   screen.picked = {}
+  screen.credited = false
   close(screen.hud)
   screen.hud = instantiate("Battle/Hud")
   local hud = screen.hud
@@ -141,6 +142,7 @@ function screen.on_win()
   local info = "击败敌人 " .. gl.enemyDeathCount .. "   用时 " .. screen.clock(APP.GameTimer.gameTime)
   local coins, gems = screen.picked[1] or 0, screen.picked[2] or 0
   if coins > 0 or gems > 0 then info = info .. "\n拾取 金币 " .. coins .. "   钻石 " .. gems end
+  if not screen.credited then screen.credited = true; require("lobby.save").credit(coins, gems) end
   open_window("Battle/WinWindow", info)
 end
 

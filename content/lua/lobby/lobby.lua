@@ -162,6 +162,7 @@ function Lobby.Open()
     bhv:AddListener(find("BtnMail"), function() click("click"); require("lobby.mail").Open() end)
     Lobby.ShowEmblem()
     Lobby.RestorePrefs()
+    require("lobby.save").show(panel)
     Debug.Log("lobby: opened " .. panel.name)
   end)
   -- The sound manager starts a frame after the managers are added; the music waits for it.

@@ -49,6 +49,7 @@ public sealed class TextLayout
     public float Height;      // all lines
     public bool Truncated;
     private readonly List<int> _lineStarts = new();
+    private readonly List<int> _lineCols = new();
 
     public int characterCount => Characters.Count;
 
@@ -100,7 +101,8 @@ public sealed class TextLayout
 
         // Pass 2: line heights and pen positions.
         var lineTops = new List<float>();
-        var lineCols = new List<int>();
+        var lineCols = _lineCols;
+        lineCols.Clear();
         float y = 0;
         Width = 0;
         for (int line = 0; line < _lineStarts.Count; line++)

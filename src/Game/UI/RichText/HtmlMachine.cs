@@ -40,6 +40,17 @@ public sealed class HtmlMachine
 
     public void AddChar(char c) => _characterList.Append(c);
 
+    /// <summary>End tags are dropped unread (their text is not needed by the tree builder).</summary>
+    internal bool DiscardEndTags;
+
+    /// <summary>The buffered text of an end tag, or "" when end tags are discarded.</summary>
+    internal string MergeEndTag()
+    {
+        if (!DiscardEndTags) return MergeChar();
+        _characterList.Clear();
+        return "";
+    }
+
     public string MergeChar()
     {
         var s = _characterList.ToString();

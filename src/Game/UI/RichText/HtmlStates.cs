@@ -64,7 +64,7 @@ internal sealed class HtmlEndTagStatus(HtmlMachine m) : HtmlStatus(m)
     {
         machine.AddChar(c);
         if (c != '>') return;
-        machine.htmlTagAnalyer.AppendEnd(machine.MergeChar());
+        machine.htmlTagAnalyer.AppendEnd(machine.MergeEndTag());
         machine.EnterStats(machine.htmlDefaultStatus);
     }
 

@@ -13,9 +13,18 @@ public sealed class HtmlTagAnalyer
 
     public readonly HtmlTagNode root = new("", "", 0);
 
+    /// <summary>Raw tag nodes share one empty map instead of each getting their own (for a caller that replaces
+    /// them before anything can read their maps).</summary>
+    internal bool ShareEmptyMaps;
+    private static readonly OrderedDictionary<string, string> s_emptyMap = new(StringComparer.Ordinal);
+    private OrderedDictionary<string, string>? NewMap => ShareEmptyMaps ? s_emptyMap : null;
+
     public HtmlTagAnalyer() => _parentHtmlNodeStack.Push(root);
 
     private HtmlTagNode Parent => _parentHtmlNodeStack.Peek();
+
+    /// <summary>True when no tag is open: every child of the root is complete.</summary>
+    internal bool AtRoot => _parentHtmlNodeStack.Count == 1;
 
     public void AddTextNode(string text)
     {
@@ -31,7 +40,7 @@ public sealed class HtmlTagAnalyer
             return;
         }
         var parent = Parent;
-        var node = new HtmlTagNode(raw, raw, parent.depth + 1);
+        var node = new HtmlTagNode(raw, raw, parent.depth + 1, NewMap);
         parent.childs.Add(node);
         if (node.depth >= MaxDepth)
         {
@@ -42,7 +51,7 @@ public sealed class HtmlTagAnalyer
         _parentHtmlNodeStack.Push(node);
     }
 
-    public void AddSingleNode(string raw) => Parent.childs.Add(new HtmlTagNode(raw, raw, Parent.depth + 1));
+    public void AddSingleNode(string raw) => Parent.childs.Add(new HtmlTagNode(raw, raw, Parent.depth + 1, NewMap));
 
     public void AppendEnd(string endTag)
     {

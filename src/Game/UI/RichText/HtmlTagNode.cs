@@ -45,18 +45,41 @@ public sealed class HtmlTagNode : HtmlNode
         return new HtmlTagNode(tagStartName, tagEndName, depth, props, converted);
     }
 
-    public override string ToBasicRichText()
+    /// <summary>The rich node of a raw node, without building the attribute tree between (the same result as
+    /// ToPropNode, then ToRichNode). One attribute map is reused for every tag: the rich properties copy from it.</summary>
+    internal HtmlNode RichFromRaw()
     {
-        var sb = new StringBuilder();
-        Write(sb, advanced: false);
-        return sb.ToString();
+        var machine = TagPropMachine.Rent(reuseMap: true);
+        machine.Run(tagStartName);
+        string name = machine.tagName;
+        var props = RichProps.From(name, machine.propKV);
+        var converted = new List<HtmlNode>(childs.Count);
+        foreach (var c in childs) converted.Add(c is HtmlTagNode t ? t.RichFromRaw() : c.ToPropNode().ToRichNode());
+        return new HtmlTagNode(name, name, depth, props, converted);
     }
 
-    public override string ToAdvancedRichText()
+    public override string ToBasicRichText() => Written(advanced: false);
+
+    public override string ToAdvancedRichText() => Written(advanced: true);
+
+    // One builder per thread serves every call (a call made while it is in use gets its own).
+    [ThreadStatic] private static StringBuilder? s_builder;
+
+    private string Written(bool advanced)
     {
-        var sb = new StringBuilder();
-        Write(sb, advanced: true);
-        return sb.ToString();
+        var sb = s_builder ?? new StringBuilder();
+        s_builder = null;
+        try
+        {
+            sb.Clear();
+            Write(sb, advanced);
+            return sb.ToString();
+        }
+        finally
+        {
+            // A builder grown by one huge text is not kept.
+            if (sb.Capacity <= 1 << 16) s_builder = sb;
+        }
     }
 
     // Opening tags outermost first (the last property), the children, then the closing tags innermost first.

@@ -23,13 +23,15 @@ public sealed class TagPropMachine
     // One machine serves every tag of a conversion in turn (each tag gets its own attribute map).
     [ThreadStatic] private static TagPropMachine? s_shared;
 
-    /// <summary>A machine at its start state, reused between tags on this thread.</summary>
-    internal static TagPropMachine Rent()
+    /// <summary>A machine at its start state, reused between tags on this thread. With reuseMap the attribute map
+    /// of the previous tag is emptied and used again (for callers that copy what they need before the next tag).</summary>
+    internal static TagPropMachine Rent(bool reuseMap = false)
     {
         var m = s_shared ??= new TagPropMachine();
         m._characterList.Clear();
         m.tagName = m.propKey = m.propVal = "";
-        m.propKV = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        if (reuseMap) m.propKV.Clear();
+        else m.propKV = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         m._currentStatus = null;
         m.EnterStats(m.tagPropDefaultStatus);
         return m;
@@ -73,6 +75,29 @@ public sealed class TagPropMachine
         var s = _characterList.ToString();
         _characterList.Clear();
         return s;
+    }
+
+    // Tag names and attribute names of editor markup, handed out shared instead of as a new string each time.
+    private static readonly string[] KnownNames =
+        ["p", "span", "a", "em", "strong", "br", "h1", "h2", "h3", "h4", "h5", "h6", "class", "style", "href", "target"];
+
+    /// <summary>As <see cref="MergeChar"/>, for a tag or attribute name.</summary>
+    internal string MergeName()
+    {
+        int n = _characterList.Length;
+        if (n is > 0 and <= 6)
+        {
+            Span<char> buf = stackalloc char[6];
+            _characterList.CopyTo(0, buf, n);
+            var s = buf[..n];
+            foreach (var k in KnownNames)
+            {
+                if (!s.SequenceEqual(k)) continue;
+                _characterList.Clear();
+                return k;
+            }
+        }
+        return MergeChar();
     }
 
     public void SavePropKV()

@@ -17,11 +17,11 @@ internal sealed class TagPropStartStatus(TagPropMachine m) : TagPropStatus(m)
         switch (c)
         {
             case ' ':
-                machine.tagName = machine.MergeChar();
+                machine.tagName = machine.MergeName();
                 machine.EnterStats(machine.tagPropSpaceStatus);
                 break;
             case '/' or '>':
-                machine.tagName = machine.MergeChar();
+                machine.tagName = machine.MergeName();
                 machine.EnterStats(machine.tagPropEndStatus);
                 break;
             default: machine.AddChar(c); break;
@@ -54,7 +54,7 @@ internal sealed class TagPropKeyStatus(TagPropMachine m) : TagPropStatus(m)
         switch (c)
         {
             case '=':
-                machine.propKey = machine.MergeChar();
+                machine.propKey = machine.MergeName();
                 machine.EnterStats(machine.tagPropValStatus);
                 break;
             case ' ':
@@ -71,7 +71,7 @@ internal sealed class TagPropKeyStatus(TagPropMachine m) : TagPropStatus(m)
 
     private void SaveEmpty()
     {
-        machine.propKey = machine.MergeChar();
+        machine.propKey = machine.MergeName();
         machine.propVal = "";
         machine.SavePropKV();
     }
