@@ -38,6 +38,7 @@ public class SurvivalWeaponBenchmarks
     private Vector3[] _starts = null!;
     private int _next;
     private float _half;
+    private int PerFrame => Bullets / 60;
 
     [GlobalSetup]
     public void Setup()
@@ -102,7 +103,8 @@ public class SurvivalWeaponBenchmarks
             _dirs[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             _starts[i] = new Vector3(((float)random.NextDouble() * 2f - 1f) * _half, 1f, ((float)random.NextDouble() * 2f - 1f) * _half);
         }
-        for (int i = 0; i < 240; i++) Frame();
+        // Filled over time, so the bullets' ages spread and they do not all reach their range in one frame.
+        for (int i = 0; i < 600; i++) Frame();
         int flying = logic.bulletList!.Count;
         if (flying < Bullets * 9 / 10) throw new InvalidOperationException("only " + flying + " bullets in flight");
     }
@@ -111,7 +113,8 @@ public class SurvivalWeaponBenchmarks
     public void Frame()
     {
         var list = GameLogic.Instance.bulletList ??= new List<BulletAI>();
-        while (list.Count < Bullets)
+        // About a bullet's life (31.6 units at 24 a second, 79 frames) fills the count.
+        for (int n = 0; n < PerFrame && list.Count < Bullets; n++)
         {
             int k = _next++ & (_dirs.Length - 1);
             WeaponBulletCreate.NewBullet(Suncha.BulletPath, _dirs[k], _starts[k], _rifle.weaponShootBulletData!, 1f);
