@@ -62,6 +62,14 @@ public class EndlessHostileTests
         { "freeze: NaN duration", "APP.EndlessLuaCallHelper.SetEnemyFrozen({'h_a'}, 0/0)" },
         { "freeze: quote", "APP.EndlessLuaCallHelper.SetEnemyFrozen({[[" + Inject + "]]}, 3)" },
         { "hp: newline", "APP.EndlessLuaCallHelper.SetEnemyHp(1, '" + Nl + "', 0, 0, 0)" },
+        { "hp: NaN", "APP.EndlessLuaCallHelper.SetEnemyHp(1, 'h_a', 0/0, 0, 0)" },
+        { "hp: huge reward", "APP.EndlessLuaCallHelper.SetEnemyHp(1, 'h_a', 100, 1e40, 0)" },
+        { "special hp: quote", "APP.EndlessLuaCallHelper.SetSpecialEnemyHp(1, [[" + Inject + "]], 1)" },
+        { "frame: NaN", "APP.EndlessLuaCallHelper.SyncFrame(0/0)" },
+        { "freeze: a thousand ids", "local t = {} for i = 1, 1000 do t[i] = 'h_a' end APP.EndlessLuaCallHelper.SetEnemyFrozen(t, 3)" },
+        { "freeze: not a list", "APP.EndlessLuaCallHelper.SetEnemyFrozen(nil, 3)" },
+        { "formation: quote in an id", "APP.EndlessLuaCallHelper.CreateArray({ { x = 0, y = 0, array_id = 1, route_id = 1, is_special = 0, live_sec = 0, duration = 40, enemies = { { id = [[" + Inject + "]], eid = 1, hp = 100, max_hp = 100 }, { id = 'n2', eid = 1, hp = 100, max_hp = 100 }, { id = 'n3', eid = 1, hp = 100, max_hp = 100 } } } }, 0)" },
+        { "effect switch: hostile name", "APP.EndlessLuaCallHelper.ChangeParticleSwitch([[" + Inject + "]], false)" },
     };
 
     [Theory, MemberData(nameof(Calls))]
