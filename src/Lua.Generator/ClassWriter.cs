@@ -94,9 +94,14 @@ internal sealed class ClassWriter
         var name = "M" + _n++;
         _sb.AppendLine("  [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
         _sb.AppendLine("  private static int " + name + "(IntPtr L) {");
-        _sb.AppendLine("    try {");
+        _sb.AppendLine("    try { return " + name + "Body(L); }");
+        _sb.AppendLine("    catch (Exception e) { return LuaMarshal.Fail(L, e, " + Lit(_name + "." + member) + "); }");
+        _sb.AppendLine("  }");
+        // The work stays out of the try region: the JIT calls native code from inside one through a stub instead
+        // of inline, which would double the cost of the argument checks.
+        _sb.AppendLine("  [MethodImpl(MethodImplOptions.NoInlining)]");
+        _sb.AppendLine("  private static int " + name + "Body(IntPtr L) {");
         _sb.Append(body);
-        _sb.AppendLine("    } catch (Exception e) { return LuaMarshal.Fail(L, e, " + Lit(_name + "." + member) + "); }");
         _sb.AppendLine("  }");
         return "(IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&" + name;
     }

@@ -17,13 +17,17 @@ public static class LuaMarshal
 
     // ---- checks used to choose an overload ------------------------------------------------
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsNumber(IntPtr l, int i) => lua_type(l, i) == LUA_TNUMBER;
+    public static bool IsNumber(IntPtr l, int i) =>
+        (LuaStackView.Enabled && LuaStackView.TryNumber(l, i, out _)) || lua_type(l, i) == LUA_TNUMBER;
 
     /// <summary>A number without a fractional part (int overloads win over float ones for these).</summary>
     public static bool IsInteger(IntPtr l, int i)
     {
-        if (lua_type(l, i) != LUA_TNUMBER) return false;
-        double d = lua_tonumber(l, i);
+        if (!LuaStackView.Enabled || !LuaStackView.TryNumber(l, i, out double d))
+        {
+            if (lua_type(l, i) != LUA_TNUMBER) return false;
+            d = lua_tonumber(l, i);
+        }
         return d == Math.Floor(d);
     }
 
@@ -36,7 +40,11 @@ public static class LuaMarshal
     public static bool Is(IntPtr l, int i, Type t) => State(l).Accepts(l, i, t);
 
     // ---- arguments --------------------------------------------------------------------------
-    public static double ToDouble(IntPtr l, int i)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToDouble(IntPtr l, int i) =>
+        LuaStackView.Enabled && LuaStackView.TryNumber(l, i, out double d) ? d : ToDoubleChecked(l, i);
+
+    private static double ToDoubleChecked(IntPtr l, int i)
     {
         if (lua_type(l, i) != LUA_TNUMBER) throw Expected(l, i, "number");
         return lua_tonumber(l, i);

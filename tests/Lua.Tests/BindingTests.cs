@@ -18,6 +18,27 @@ public class BindingTests
         Assert.Equal(expected, t.Eval(expr));
     }
 
+    // Number arguments are read the same way on any stack: the main one, a coroutine's, one grown by deep
+    // recursion; NaN and infinities are numbers, and strings, even numeric ones, are not.
+    [Theory]
+    [InlineData("Test.Calc.Add(1.5, -0.25)", "1.25")]
+    [InlineData("Test.Calc.Add(1/0, 1)", "inf")]
+    [InlineData("Test.Calc.Add(-1/0, 1)", "-inf")]
+    [InlineData("Test.Calc.Add(0/0, 1) ~= Test.Calc.Add(0/0, 1)", "true")]
+    [InlineData("coroutine.wrap(function() return Test.Calc.Add(2, 3) end)()", "5")]
+    [InlineData("(function() local function r(n) if n == 0 then return Test.Calc.Add(2, 3) end return 0 + r(n - 1) end return r(3000) end)()", "5")]
+    [InlineData("select(2, pcall(Test.Calc.Add, '2', 1))", "bad argument #1 (number expected, got string)")]
+    [InlineData("select(2, pcall(Test.Calc.Add, 2, nil))", "bad argument #2 (number expected, got nil)")]
+    [InlineData("select(2, pcall(Test.Calc.Add, 2))", "bad argument #2 (number expected")]
+    [InlineData("select(2, pcall(Test.Calc.Add, {}, 2))", "bad argument #1 (number expected, got table)")]
+    [InlineData("Test.Calc.Kind('2')", "string")]
+    public void NumberArgumentsAreTakenOnlyFromNumbers(string expr, string expected)
+    {
+        using var t = new TestState(modules: false);
+        var got = t.Lua.DoStringResults("return tostring(" + expr + ")")[0] as string;
+        Assert.Contains(expected, got);
+    }
+
     [Fact]
     public void InstancesHaveMethodsPropertiesFieldsAndBaseMembers()
     {
