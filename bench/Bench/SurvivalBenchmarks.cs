@@ -20,6 +20,21 @@ public class SurvivalBenchmarks
     [Params(250, 1000, 4000)]
     public int Enemies;
 
+    /// <summary>
+    /// The weapons beside the start rifle: none; or the six slots full of the direct, ray, shield and summon lines
+    /// ("direct": shotgun, ray, drones, shield, poison tank), or of their artifacts and the other summons
+    /// ("artifacts": flamethrower, lightning and the robot, each made by synthesis, turrets and boomerangs).
+    /// </summary>
+    [Params("rifle", "direct", "artifacts")]
+    public string Arms = "rifle";
+
+    private static readonly Dictionary<string, string> ArmsEquip = new()
+    {
+        ["rifle"] = "",
+        ["direct"] = "15,23,31,111,130",
+        ["artifacts"] = "16,123,24,155,32,142,120,140",
+    };
+
     private sealed class Config : ManualConfig
     {
         public Config()
@@ -72,7 +87,12 @@ public class SurvivalBenchmarks
         GameEvent.Start();
         ScienceManager.Instance.Init();
         SurvivalEquipManager.InitManager(null);
+        // The demo's props may still hold the ids of the shotgun, ray and drone lines: free them for their rows.
+        _lua.DoString("local all = game.config_mgr.all_data; for id = 9, 32 do all.survival_equip[id].type = 0 end; "
+            + "dofile(" + LuaLiteral.String(dir + "survival_arms.lua") + ")(all)");
+        Settings.Set(SurvivalDebugEquip.Key, ArmsEquip[Arms]);
         logic.StartSurvivalGame(1);
+        Settings.Reset();
         // The frame is about the survival jobs: the hero outlives the enemies' strikes.
         logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
         _jobs = logic.gameTimer.timerInfoList.Select(t => t.target).ToArray();
@@ -88,6 +108,9 @@ public class SurvivalBenchmarks
             e.database.SetData(e.hpDataId, int.MaxValue);
         }
         for (int i = 0; i < 120; i++) Frame();
+        int slots = SurvivalEquipManager.weaponList.Count(w => w != null);
+        int want = Arms == "rifle" ? 1 : 6;
+        if (slots != want) throw new InvalidOperationException(Arms + ": " + slots + " weapon slots filled, not " + want);
     }
 
     [Benchmark]

@@ -3,6 +3,8 @@
 local config_mgr = {}
 
 local FILES = { "game", "survival", "endless" }
+-- Files that fill rows into the loaded tables: each returns a function of the whole table.
+local FILLS = { "survival_arms" }
 
 -- Loads config/<file>.lua next to this file, or through require when the search path knows "config".
 local function load_file(dir, file)
@@ -22,6 +24,7 @@ function config_mgr.load(dir)
       all[file .. "_" .. name] = rows
     end
   end
+  for _, file in ipairs(FILLS) do load_file(dir, file)(all) end
   config_mgr.all_data = all
   return all
 end

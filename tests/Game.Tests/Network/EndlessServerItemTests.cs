@@ -70,7 +70,9 @@ public class EndlessServerItemTests
         }
 
         // Both clients report; the first report counts, clamped to the arena.
+        var st = rules.State(s.Server.Room(3));
         a.Send("gcs_endless_item_pos", new() { ["id"] = ball, ["x"] = 30.0, ["y"] = -3.0 });
+        a.Until(() => { lock (st) return st.Balls[ball].HasPos; }, "a's report taken");
         b.Send("gcs_endless_item_pos", new() { ["id"] = ball, ["x"] = 1.0, ["y"] = 1.0 });
         using var c = Enter(s, "c");
         var lying = ((List<object?>)c.All("endless_start")[0]["items"]!).Cast<Dictionary<string, object?>>().Single();
