@@ -161,4 +161,25 @@ public class PanelsLobbyTests
         Assert.Null(w.UiRoot.Find("lobbyMailList"));
         Assert.Equal(0, w.Log.Count(LogType.Error, ""));
     }
+    [Fact]
+    public void The_five_gate_buttons_sit_inside_the_gate_card_below_its_title_without_overlapping()
+    {
+        var (w, panel) = OpenLobby();
+        using var _ = w;
+        var grid = Engine.Object.Instantiate(Resources.Load("Battle/GateGrid"))!;
+        grid.transform.SetParent(panel.transform.Find("Gates/GateGrid"), false); // as the gate scripts attach it
+        w.Frame();
+        Rect ScreenOf(string path) => (panel.transform.Find(path) ?? grid.transform.Find(path))!.gameObject.GetComponent<RectTransform>()!.ScreenRect();
+        var card = ScreenOf("Gates");
+        var header = ScreenOf("Gates/Header");
+        var buttons = Enumerable.Range(1, 5).Select(i => ScreenOf("Gate" + i)).ToList();
+        foreach (var b in buttons)
+        {
+            Assert.True(b.xMin >= card.xMin && b.xMax <= card.xMax && b.yMin >= card.yMin, "a gate button sticks out of the card: " + b + " in " + card);
+            Assert.True(b.yMax <= header.yMin, "a gate button covers the card's title: " + b);
+        }
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.False(buttons[i].Overlaps(buttons[j]), "gate buttons " + (i + 1) + " and " + (j + 1) + " overlap");
+    }
 }

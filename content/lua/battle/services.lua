@@ -61,8 +61,17 @@ if _G.music_helper == nil then
   end
 end
 
--- The squad: heroes 2, 5 and 1 in the first three slots.
-_G.character_proxy = _G.character_proxy or { team = { 2, 5, 1 } }
+-- The squad: heroes 2, 5 and 1 in the first three slots; QUELL_DEMO_TEAM="4,2,5" sets other ids (screenshots).
+local function demo_team()
+  local text = os ~= nil and os.getenv ~= nil and os.getenv("QUELL_DEMO_TEAM") or nil
+  if text == nil then return nil end
+  local team = {}
+  for id in string.gmatch(text, "%d+") do
+    if #team < 3 then team[#team + 1] = tonumber(id) end
+  end
+  return #team > 0 and team or nil
+end
+_G.character_proxy = _G.character_proxy or { team = demo_team() or { 2, 5, 1 } }
 if _G.character_proxy.get_team == nil then
   function _G.character_proxy:get_team() return self.team end
 end

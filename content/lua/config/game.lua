@@ -52,7 +52,7 @@ return {
     [3] = { id = 3, type = 4, dif = 2, chapter = 1, time = 240, airdrop = 2, task1 = "3:30", task2 = "4:90", task3 = "1:1", staff = "1:16,2:4,3:2,13:2,14:2,20:2,26:1,40:1", ATKBuff = 0.2, HPBuff = 0.2, reward = "1:300,2:10", levelImg = "gate_3", levelMap = "Leve001" },
     -- The race: a group of enemies per birth point of the map (semicolons), and the finish line at its end.
     [4] = { id = 4, type = 3, dif = 1, chapter = 1, time = 90, airdrop = 0, task1 = "3:10", task2 = "5:2", task3 = "2:1", staff = "1:3;1:2,2:2;3:1,1:3;4:1,1:2", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:200", levelImg = "gate_4", levelMap = "Leve002" },
-    [5] = { id = 5, type = 1, dif = 2, chapter = 1, time = 180, airdrop = 0, task1 = "3:7", task2 = "4:60", task3 = "1:1", staff = "1:4,2:2,41:1", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:500,2:20", levelImg = "gate_1", levelMap = "Leve001", boss = 1 },
+    [5] = { id = 5, type = 1, dif = 2, chapter = 1, time = 180, airdrop = 0, task1 = "3:120", task2 = "4:60", task3 = "1:1", staff = "1:4,2:2,41:1", ATKBuff = 0.0, HPBuff = 0.0, reward = "1:500,2:20", levelImg = "gate_1", levelMap = "Leve001", boss = 1 },
   },
   item = {
     [1] = { id = 1, name = "金币", level = 1, ["class"] = 1, type = 1, hid = 0, explain = "通用货币", ATBType = 0, ATBValue = 0, recoverType = 0, recoverValue = 0, boxDetail = "", img = "coin", time = 0 },
@@ -76,11 +76,11 @@ return {
     [1] = { id = 1, goodsType = 1, goodsDetail = "1:1000", giftDetail = "", currencyType = 2, currencyValue = 10, effectiveTime = 0, dailyCount = 5, unlockLevel = 1, img = "shop_coin" },
   },
   skill = {
-    [101] = { id = 101, name = "技能1", describe = "英雄1的技能", DUR = 5, CD = 16, typeList = "1,2", valueList = "1.5,20", levelId = 10, levelMax = 5, preparationTime = 0.5 },
+    [101] = { id = 101, name = "技能1", describe = "英雄1的技能", DUR = 5, CD = 16, typeList = "1,2", valueList = "1.5,0.2", levelId = 10, levelMax = 5, preparationTime = 0.5 },
     [102] = { id = 102, name = "技能2", describe = "英雄2的技能", DUR = 4, CD = 10, typeList = "1,2,8", valueList = "0.3,0.5,1", levelId = 20, levelMax = 5, preparationTime = 0.5 },
-    [103] = { id = 103, name = "技能3", describe = "英雄3的技能", DUR = 5, CD = 18, typeList = "1,2", valueList = "1.5,20", levelId = 30, levelMax = 5, preparationTime = 0.5 },
+    [103] = { id = 103, name = "技能3", describe = "英雄3的技能", DUR = 5, CD = 18, typeList = "1,2", valueList = "1.5,0.2", levelId = 30, levelMax = 5, preparationTime = 0.5 },
     [104] = { id = 104, name = "技能4", describe = "英雄4的技能", DUR = 5, CD = 19, typeList = "10", valueList = "2", levelId = 40, levelMax = 5, preparationTime = 0.5 },
-    [105] = { id = 105, name = "技能5", describe = "英雄5的技能", DUR = 5, CD = 20, typeList = "1,2", valueList = "1.5,20", levelId = 50, levelMax = 5, preparationTime = 0.5 },
+    [105] = { id = 105, name = "技能5", describe = "英雄5的技能", DUR = 5, CD = 20, typeList = "1,2", valueList = "1.5,0.2", levelId = 50, levelMax = 5, preparationTime = 0.5 },
     [106] = { id = 106, name = "技能6", describe = "英雄6的技能", DUR = 5, CD = 21, typeList = "1,2", valueList = "4,1.5", levelId = 60, levelMax = 5, preparationTime = 0.5 },
     [201] = { id = 201, name = "生存技能1", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 20, levelMax = 5, preparationTime = 0 },
     [202] = { id = 202, name = "生存技能2", describe = "生存模式技能", DUR = 3, CD = 10, typeList = "3", valueList = "0.05", levelId = 40, levelMax = 5, preparationTime = 0 },

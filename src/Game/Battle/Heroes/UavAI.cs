@@ -79,6 +79,7 @@ public class UavAI : PersonAI
 
     public override void OnPause()
     {
+        base.OnPause();
         if (GetComponent<Rigidbody>() is { } b) b.velocity = Vector3.Zero;
     }
 
