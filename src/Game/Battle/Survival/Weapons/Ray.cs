@@ -90,7 +90,8 @@ public class Ray : Weapon
         }
         int need = targetCount - targetList.Count;
         if (need <= 0) return;
-        var candidates = new List<RayTarget>(need);
+        var candidates = _candidates;
+        candidates.Clear();
         foreach (var e in GameLogic.Instance.enemyList)
         {
             if (e == null || e.IsDestroyed || Holds(e.gameObject)) continue;
@@ -107,7 +108,11 @@ public class Ray : Weapon
             candidates.Insert(k, new RayTarget(e.gameObject, sq, sq > 0 ? d / MathF.Sqrt(sq) : Vector3.Zero));
         }
         targetList.AddRange(candidates);
+        candidates.Clear();
     }
+
+    // Reused every tick; only the targets actually taken are new records.
+    private readonly List<RayTarget> _candidates = new();
 
     private bool Holds(GameObject go)
     {
