@@ -22,6 +22,7 @@ public partial class GameLogic
         SurvivalHero.RefreshSpeed();
         // Ranges are measured afresh for each run, before the start weapon reports its own.
         SurvivalWeaponTimer.InitRange();
+        SurvivalSkillManager.InitManager((int)CharacterCell(id, "skillId2"));
         int startWeapon = (int)CharacterCell(id, "startWeapon");
         if (!SurvivalEquipManager.AddEquip(startWeapon))
             Debug.LogError("GameLogic: the start weapon " + startWeapon + " of hero " + id + " could not be equipped");
@@ -112,9 +113,10 @@ public partial class GameLogic
         RelifePlayer();
     }
 
-    /// <summary>A level-up: the hero's HP limit follows its new level, then the level-up cards are queued.</summary>
+    /// <summary>A level-up: the hero skill's next level, the hero's HP limit at its new level, then the level-up cards.</summary>
     public void Upgrade()
     {
+        SurvivalSkillManager.skill?.Upgrade();
         SurvivalHero.RefreshHp();
         AddWaitWindow(_upgradeWindow ??= () => GameCallLua.OpenSurvivalUpgradeWindow(SurvivalEquipManager.RandomUpgradeReward(Luck())));
     }
