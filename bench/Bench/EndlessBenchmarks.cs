@@ -74,7 +74,12 @@ public class EndlessBenchmarks
                 using (var row = (LuaTable)rows[i]!) logic.arrayData.Add(new EndlessArrayData(row));
         EndlessTiming.RealTime = () => _real;
         _clock = new EndlessTiming();
-        for (int u = 1; u <= 4; u++) EndlessPlayerCreate.NewPlayer(u, new Vector3(u * 2, 0, 0));
+        for (int u = 1; u <= 4; u++)
+        {
+            _lua.DoString("bench_seat = {pos={" + (u * 2) + ",0},hp=100,auto=0,equip_id=1,over_load_id=1,penetrating=0,character_id=1}");
+            using var seat = (LuaTable)_lua.GetGlobal("bench_seat")!;
+            EndlessPlayerCreate.NewPlayer(u, 1000, EndlessPlayerNet.Read(seat, out _)!, null);
+        }
         for (int f = 0; f < 8; f++)
         {
             var ids = string.Join(",", Enumerable.Range(0, 20).Select(k => "{id='b" + f + "_" + k + "',eid=1,hp=100,max_hp=100,frozen=0,frozen_sec=0,mul=0,uid=0}"));

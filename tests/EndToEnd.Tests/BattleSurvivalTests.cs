@@ -7,9 +7,11 @@ namespace EndToEnd.Tests;
 [Collection(BattleCollection.Name)]
 public class BattleSurvivalTests
 {
-    // The fixture has no lobby panel: the run starts through what the lobby's survival button calls.
-    private static void StartFromLobby(BattleFixture f)
+    // The fixture has no lobby panel: the run starts through what the lobby's survival button calls. Unless a
+    // test plays the card windows itself, each offer takes its first card.
+    private static void StartFromLobby(BattleFixture f, bool autoPick = true)
     {
+        if (autoPick) f.Lua.DoString("require('battle.survival').auto_pick = function() return 1 end");
         var r = f.Lua.State!.DoStringResults("return require('battle.survival').start()");
         Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
         for (int i = 0; i < 200 && f.Logic.State != BattleState.Started; i++) f.World.Step(BattleFixture.Step);
@@ -122,6 +124,64 @@ public class BattleSurvivalTests
         for (int i = 0; i < 20; i++) f.World.Step(BattleFixture.Step);
         Assert.Equal(2, f.Count("survival_exp"));
         Assert.Equal(8.0, f.Eval("require('battle.services').last('survival_exp')[1]")); // row 3
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    [Fact]
+    public void Three_minutes_with_scripted_choices_level_the_hero_fill_the_slots_with_every_choice_and_kill_the_waves()
+    {
+        using var f = new BattleFixture();
+        BattleRandom.Seed(19);
+        // The player's choices: a new sniper or grenade first, then weapon upgrades, else the first card.
+        f.Lua.DoString("""
+            local s = require('battle.survival')
+            s.map = 2
+            local rows = game.config_mgr.all_data.survival_equip
+            s.auto_pick = function(ids)
+              for i, id in ipairs(ids) do if id == 33 or id == 41 then return i end end
+              for i, id in ipairs(ids) do if rows[id] and rows[id].type == 1 then return i end end
+              return 1
+            end
+            """);
+        StartFromLobby(f, autoPick: false);
+        var logic = f.Logic;
+        for (int i = 0; i < 12000 && !logic.isWin; i++)
+        {
+            logic.Player?.database!.SetData(GameDefine.IsInvincible, true);
+            f.World.Step(BattleFixture.Step);
+        }
+        Assert.True(logic.isWin, "the 3:00 run was not won");
+        Assert.Equal(180, Convert.ToInt32(f.Eval("require('battle.services').last('survival_time')[1]")));
+
+        int level = Convert.ToInt32(f.Eval("require('battle.survival').level"));
+        int offers = Convert.ToInt32(f.Eval("#require('battle.survival').offers"));
+        int upgrades = Convert.ToInt32(f.Eval("(function() local n = 0; for _, o in ipairs(require('battle.survival').offers) do if o.kind == 'upgrade' then n = n + 1 end end; return n end)()"));
+        Assert.True(level >= 5, "level " + level);
+        Assert.Equal(level - 1, upgrades); // one card window a level-up, each closed by its choice
+        Assert.Equal(offers, upgrades + f.Count("open_box_window"));
+        Assert.Empty(logic.openWindowWaitList!);
+
+        // Every choice landed: its line stands in a slot at its level or above.
+        var picked = new List<int>();
+        using (var t = (LuaBinding.LuaTable)f.Eval("require('battle.survival').picked")!)
+            for (int k = 1; k <= t.Length; k++) picked.Add(Convert.ToInt32(t[k]));
+        Assert.True(picked.Count >= upgrades && picked.Count <= offers, picked.Count + " choices of " + offers + " windows");
+        var held = SurvivalEquipManager.GetWeaponListIdArray().Concat(SurvivalEquipManager.GetPropListIdArray()).Where(id => id != 0).ToList();
+        string Line(int id) => (string)f.Eval("game.config_mgr.all_data.survival_equip[" + id + "].name")!;
+        int Level(int id) => Convert.ToInt32(f.Eval("game.config_mgr.all_data.survival_equip[" + id + "].level"));
+        int Kind(int id) => Convert.ToInt32(f.Eval("game.config_mgr.all_data.survival_equip[" + id + "].type"));
+        foreach (int id in picked)
+            Assert.True(held.Any(h => Line(h) == Line(id) && Level(h) >= Level(id)), "card " + id + " is not in the slots " + string.Join(",", held));
+        var weapons = SurvivalEquipManager.weaponList.TakeWhile(w => w != null).ToList();
+        Assert.Equal(weapons.Select(w => Line(w!.ID)).Distinct().Count(), weapons.Count);
+        Assert.Equal(1 + picked.Where(id => Level(id) == 1 && Kind(id) == 1).Select(Line).Distinct().Count(), weapons.Count);
+        Assert.IsType<Suncha>(weapons[0]);
+        Assert.Equal(f.Eval("require('battle.services').last('refresh_waepon_list')[1][1]"), (double)weapons[0]!.ID);
+
+        // The waves fell to the weapons: every kill counted once and the statistics name each weapon that hit.
+        Assert.True(logic.enemyDeathCount >= 40, "kills " + logic.enemyDeathCount);
+        Assert.Equal(logic.enemyDeathCount, f.Count("survival_kill"));
+        foreach (var w in weapons) Assert.Contains(w!.icon + ":", logic.GetAllWeaponDmgDic());
         f.Lua.DoString("require('battle.screen').exit()");
     }
 }

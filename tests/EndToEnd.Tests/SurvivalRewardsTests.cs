@@ -8,8 +8,10 @@ namespace EndToEnd.Tests;
 [Collection(BattleCollection.Name)]
 public class SurvivalRewardsTests
 {
+    // The card windows of level-ups and boxes take their first card, so the run never waits on a choice.
     private static void StartFromLobby(BattleFixture f)
     {
+        f.Lua.DoString("require('battle.survival').auto_pick = function() return 1 end");
         var r = f.Lua.State!.DoStringResults("return require('battle.survival').start()");
         Assert.True(r[0] is true, "start refused: " + (r.Length > 1 ? r[1] : null));
         Assert.True(f.StepUntil(() => f.Logic.State == BattleState.Started, 200));

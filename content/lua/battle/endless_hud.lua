@@ -68,11 +68,7 @@ function hud.update()
   local s, it, en = text("Panel/Skills"), text("Panel/Items"), text("Energy")
   if s ~= nil then s.text = "技能  " .. hud.skill_line(gl) end
   if it ~= nil then it.text = "道具  " .. hud.item_line(gl) end
-  local p = gl.endlessPlayer
-  if en ~= nil and p ~= nil and not IsNull(p) then
-    local ok, v = pcall(function() return p.database:GetData("EnergySum") end)
-    if ok and type(v) == "number" then en.text = string.format("能量 %.0f", v) end
-  end
+  if en ~= nil and APP.EndlessHud.HasSelf() then en.text = string.format("能量 %.0f", APP.EndlessHud.SelfEnergy()) end
 end
 
 Looper.AddUpdate(hud.update)

@@ -97,7 +97,7 @@ function screen.loading(data)
   for slot = 1, 3 do text(hud, "Tasks/Task" .. slot).text = screen.task_text(slot, 1, 0, tonumber(string.match(data["task" .. slot] or "", ":(%d+)$")) or 0) end
   find(hud, "Loading"):SetActive(true)
   local bhv = hud:AddComponent(typeOf("Quellbase.LuaBehaviour"))
-  bhv:AddListener(find(hud, "BtnChange"), function() logic():ChangePlayer() end)
+  bhv:AddListener(find(hud, "BtnChange"), function() if screen.on_change then screen.on_change() else logic():ChangePlayer() end end)
   bhv:AddListener(find(hud, "BtnExit"), function() screen.exit() end)
   show_lobby(false)
 end
@@ -153,6 +153,7 @@ function screen.on_lose(can_relife)
 end
 
 function screen.exit()
+  if screen.on_exit then screen.on_exit() end
   close(screen.window)
   screen.window = nil
   close(screen.hud)

@@ -43,10 +43,17 @@ return {
     [5] = { id = 5, detail = "S", lineAry = "6,3", type = 2, ["switch"] = 1 },
     [6] = { id = 6, detail = "停用", lineAry = "1", type = 1, ["switch"] = 0 },
   },
+  -- One route point per array in every segment: "line:(x,z):(x,z)"; delays per array in refreshInterval.
   sequence = {
-    [1] = { id = 1, aid = 1, startPos = "-5,0,40", route = 1, weight = 10, mapId = 1, spd = 2.5, waveTime = 20, waveCount = 3, ["switch"] = 1, midState = 0, midPos = "0,0,20", refreshInterval = 5 },
-    [2] = { id = 2, aid = 2, startPos = "5,0,40", route = 2, weight = 10, mapId = 1, spd = 2.5, waveTime = 40, waveCount = 3, ["switch"] = 1, midState = 0, midPos = "0,0,20", refreshInterval = 5 },
-    [3] = { id = 3, aid = 3, startPos = "15,0,40", route = 1, weight = 10, mapId = 1, spd = 2.5, waveTime = 60, waveCount = 3, ["switch"] = 1, midState = 0, midPos = "0,0,20", refreshInterval = 5 },
+    [1] = { id = 1, aid = "1,3", waveCount = 5, weight = 10, mapId = "1", ["switch"] = 1, startPos = "(-24,24):(24,24)",
+            route = "1:(-4,-4):(4,-4);1:(24,-24):(-24,-24)", midState = "", midPos = "", spd = "3,3", waveTime = 12,
+            refreshInterval = "0,3" },
+    [2] = { id = 2, aid = "2,2", waveCount = 5, weight = 10, mapId = "1", ["switch"] = 1, startPos = "(-24,0):(24,0)",
+            route = "2:(24,0):(-24,0)", midState = "1:1:0", midPos = "", spd = "3.5,3.5", waveTime = 15,
+            refreshInterval = "2,4" },
+    [3] = { id = 3, aid = "1,1,1", waveCount = 5, weight = 5, mapId = "1", ["switch"] = 1, startPos = "(-20,24):(0,24):(20,24)",
+            route = "1:(-20,-24):(0,-24):(20,-24)", midState = "", midPos = "", spd = "2,2,2", waveTime = 10,
+            refreshInterval = "0,3,6" },
   },
   skill = {
     [1] = { id = 1, atk_interval = 0.5, fold_factor = 1.0, vfx_width = 1.0, vfx_length = 8, duration = 5, cd = 20 },

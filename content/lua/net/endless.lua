@@ -63,6 +63,10 @@ local apply = {
   endless_player_sync = function(r) local h = helper() if h.PlayerSync then h.PlayerSync(r.uid, r.energy, r.data) end end,
   endless_player_join = function(r) local h = helper() if h.PlayerJoin then h.PlayerJoin(r.uid, r.energy, r.data) end end,
   endless_player_leave = function(r) local h = helper() if h.PlayerLeave then h.PlayerLeave(r.uid) end end,
+  -- sequences and the boss
+  endless_create_sequence = function(r) helper().CreateSequence(r.data) end,
+  endless_create_boss = function(r) helper().CreateBoss(r.data) end,
+  endless_boss_disappear = function() helper().BossDisappear() end,
   -- drops, items, skills, energy and weapons
   endless_drop_item = function(r) helper().CreateDropItem(r.item_id or 0, r.id, r.enemy_id) end,
   endless_take_item = function(r) helper().TakeDropItem(r.uid or 0, r.id) end,
@@ -99,6 +103,7 @@ end
 -- The set-up's end function: replays what waited, in order.
 function E.on_ready()
   E.ready = true
+  if E.hud then pcall(E.hud.ready) end
   local q = E.queue
   E.queue = {}
   for i = 1, #q do run(q[i][1], q[i][2]) end
@@ -111,6 +116,8 @@ function E.start(data)
   E.ready = false
   E.queue = {}
   listen()
+  local hud_ok, hud = pcall(require, "battle.endless_screen")
+  if hud_ok then E.hud = hud; pcall(hud.open) end
   local ok, err = pcall(function()
     APP.GameLogic.Instance:InitEndless(data, function() end, E.on_ready)
   end)
@@ -123,6 +130,14 @@ end
 -- Hooks the dispatcher onto the network module's handlers.
 function E.attach(N)
   N.On("endless_start", function(r) E.start(r) end)
+  local room = E.auto_room()
+  if room ~= nil then
+    local before = N.endless_on_join
+    N.endless_on_join = function(r)
+      if before then before(r) end
+      if not E.started then E.enter(room) end
+    end
+  end
   for name in pairs(apply) do
     local before = N.handlers[name]
     N.On(name, function(r, kind)
@@ -130,6 +145,19 @@ function E.attach(N)
       E.receive(name, r)
     end)
   end
+end
+
+-- The battle was left (retreat): a later start message opens a new one.
+function E.stopped()
+  E.started, E.ready, E.queue = false, false, {}
+end
+
+-- QUELL_DEMO_ENDLESS=<room> enters that endless room as soon as the lobby's link is up (a second client
+-- started from the command line joins the same room).
+function E.auto_room()
+  local room = os ~= nil and os.getenv ~= nil and tonumber(os.getenv("QUELL_DEMO_ENDLESS") or "")
+  if room == nil or room < 1 then return nil end
+  return math.floor(room)
 end
 
 -- A card played: online the server confirms it (endless_use_card); in the tutorial or offline it starts at once.

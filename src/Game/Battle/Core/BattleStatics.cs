@@ -23,6 +23,7 @@ internal static class BattleStatics
         SurvivalEquipManager.ResetStatics();
         SurvivalWeaponTimer.ResetStatics();
         BuffTimer.ResetStatics();
+        SurvivalSkillManager.ResetStatics();
         ScienceManager.Clear();
         Pacemaker.InitPacemaker();
         Debuger.DebugHelper.ResetForTests();

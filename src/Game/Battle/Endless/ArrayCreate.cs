@@ -90,10 +90,12 @@ public static class ArrayCreate
         return e;
     }
 
-    private static int EnemyCount(GameLogic logic)
+    /// <summary>Live formation and wave enemies, for the debug count.</summary>
+    public static int EnemyCount(GameLogic logic)
     {
         int n = 0;
         if (logic.arrayList != null) foreach (var a in logic.arrayList) n += a.enemyList.Count;
+        if (logic.sequenceList != null) foreach (var s in logic.sequenceList) foreach (var l in s.enemyList) n += l.Count;
         return n;
     }
 

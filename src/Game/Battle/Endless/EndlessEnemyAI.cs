@@ -1,12 +1,14 @@
 using System.Numerics;
+using BT;
 using Engine;
 
 namespace APP;
 
 /// <summary>
 /// An endless enemy: known to the server by its text id, placed by the length it has travelled along its
-/// formation's laps. It rises out of the ground, walks, stands while frozen, and leaves by dying (HP 0 from
-/// the server) or by timing out. Each frame it tries, in this order: death, time-out, frozen, move.
+/// formation's laps or its wave's single pass. It rises out of the ground, walks, stands while frozen, and
+/// leaves by dying (HP 0 from the server) or by timing out. Its tree tries, in this order: death, time-out,
+/// frozen, move.
 /// </summary>
 public class EndlessEnemyAI : BattleUnit
 {
@@ -15,13 +17,16 @@ public class EndlessEnemyAI : BattleUnit
     public const string NowPosKey = "NowPos";
     public const string FrozenKey = "Frozen";
     public const float AppearDelay = 0.2f, AppearDuration = 0.3f;
-    private static readonly HashSet<int> WalkIds = new() { 5, 9, 22, 25, 26, 27, 28, 29 };
+    protected static readonly HashSet<int> WalkIds = new() { 5, 9, 22, 25, 26, 27, 28, 29 };
 
     public string uniqueId = "";
     public int orderId;
     public bool isDisappear;
     public Endless.Array? array;
     public bool isSequence;
+    public int sequenceId;
+    public Sequence? sequence;
+    public List<EndlessBulletAI> focusBulletList = new();
     public int arrayRouteIdx;
     public EnemyRoute? route;
     public int moveLineIdx;
@@ -37,8 +42,7 @@ public class EndlessEnemyAI : BattleUnit
     private int _dieTimeId, _nowPosId, _frozenId;
     private float _appearClock;
     private Vector3 _appearSpot;
-    private bool _left;
-    private string _moveAnim = "Run";
+    protected string _moveAnim = "Run";
 
     public float DieTime => database!.GetData<float>(_dieTimeId);
     public Vector3 NowPos => database!.GetData<Vector3>(_nowPosId);
@@ -54,6 +58,18 @@ public class EndlessEnemyAI : BattleUnit
     public void AIInit(int id, int order, Endless.Array formation)
     {
         Join(order, formation);
+        FirstUse(id);
+    }
+
+    /// <summary>First use, as a member of array idx of a wave.</summary>
+    public void AIInit(int id, int order, int idx, Sequence wave)
+    {
+        JoinWave(order, idx, wave);
+        FirstUse(id);
+    }
+
+    private void FirstUse(int id)
+    {
         gameObject.layer = 16;
         if (GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
         if (GetComponent<Collider>() is { } c) { c.isTrigger = true; c.enabled = true; }
@@ -67,6 +83,18 @@ public class EndlessEnemyAI : BattleUnit
     public void ResetAIWithArray(int order, Endless.Array formation)
     {
         Join(order, formation);
+        Reuse();
+    }
+
+    /// <summary>Reuse from the pool, as a member of array idx of a wave.</summary>
+    public void ResetAIWithSequence(int order, int idx, Sequence wave)
+    {
+        JoinWave(order, idx, wave);
+        Reuse();
+    }
+
+    private void Reuse()
+    {
         if (GetComponent<Collider>() is { } c) c.enabled = true;
         gameObject.SetActive(true);
         HPbar?.SetActive(false);
@@ -78,20 +106,69 @@ public class EndlessEnemyAI : BattleUnit
 
     private void Join(int order, Endless.Array formation)
     {
-        orderId = order;
+        Clean(order);
         array = formation;
+        route = formation.GetRoute(0, order);
+    }
+
+    private void JoinWave(int order, int idx, Sequence wave)
+    {
+        Clean(order);
+        isSequence = true;
+        sequenceId = idx;
+        sequence = wave;
+        route = wave.GetRoute(idx, order);
+    }
+
+    private void Clean(int order)
+    {
+        orderId = order;
+        array = null;
+        sequence = null;
+        sequenceId = 0;
         isSequence = false;
         isDisappear = false;
-        _left = false;
         mul = 0;
         arrayRouteIdx = 0;
-        route = formation.GetRoute(0, order);
         moveLineIdx = 0;
         moveLength = 0;
         lastHitParticleCreateTime = 0;
+        focusBulletList.Clear();
     }
 
-    private void SetAppearStart()
+    protected override void Init()
+    {
+        base.Init();
+        BuildTree();
+    }
+
+    /// <summary>Death, time-out, frozen, move, tried in that order at every tick.</summary>
+    protected virtual void BuildTree()
+    {
+        var root = _root!;
+        var die = new BTParallel(ParallelFunction.And, new BTPreconditionInt(GameDefine.HP, 0.1f, IntFunction.LessThan));
+        die.AddChild(new PersonAction(() => LeaveGroup(false), null, null, BTResult.Running));
+        die.AddChild(new PlayAnimation(gameObject, GameDefine.DEATH_ANIMATION, 0, false, null));
+        die.AddChild(new PersonDeath(this));
+        root.AddChild(die);
+        var timeout = new BTParallel(ParallelFunction.And, new CheckEndlessEnemyDuration(DieTimeKey));
+        timeout.AddChild(new PersonAction(() => LeaveGroup(true), null, null, BTResult.Running));
+        timeout.AddChild(new PersonDeath(this));
+        root.AddChild(timeout);
+        var frozen = new BTParallel(ParallelFunction.Or, new ChceckEndlessFrozen(gameObject, FrozenKey));
+        frozen.AddChild(new PlayAnimation(gameObject, GameDefine.IDLE_ANIMATION, 0, true, null));
+        root.AddChild(frozen);
+        root.AddChild(new EndlessEnemyMove(gameObject, _moveAnim));
+    }
+
+    protected virtual void LeaveGroup(bool timedOut)
+    {
+        isDisappear = timedOut;
+        if (sequence != null) sequence.Remove(sequenceId, this);
+        else array?.Remove(this);
+    }
+
+    protected void SetAppearStart()
     {
         var agent = GetComponent<NavMeshAgent>();
         float h = agent != null ? (agent.height + agent.baseOffset) * transform.localScale.Y : 1.8f;
@@ -108,15 +185,15 @@ public class EndlessEnemyAI : BattleUnit
         _nowPosId = database.GetDataId(NowPosKey);
         _frozenId = database.GetDataId(FrozenKey);
         float duration = array != null && GameLogic.Instance.arrayData is { } data && array.id >= 0 && array.id < data.Count ? data[array.id].duration : 0;
-        database.SetData(_dieTimeId, duration + GameTimer.gameTime);
+        database.SetData(_dieTimeId, isSequence ? -1f : duration + GameTimer.gameTime);
         database.SetData(BirthPosKey, transform.position);
         database.SetData(_nowPosId, transform.position);
         database.SetData(_frozenId, 0f);
         isBoss = false;
     }
 
-    /// <summary>Applies a checked enemy row and places the enemy by travelled length.</summary>
-    public void InitNetData(EndlessEnemyRow row, float len, int liveTime, int uid)
+    /// <summary>Applies a checked enemy row and places the enemy by travelled length; true when a wave enemy's length lies past its route.</summary>
+    public bool InitNetData(EndlessEnemyRow row, float len, float liveTime, int uid)
     {
         uniqueId = row.id;
         database!.SetData(hpLimitDataId, Math.Max(1, row.max_hp));
@@ -134,13 +211,18 @@ public class EndlessEnemyAI : BattleUnit
         }
         moveLineIdx = 0;
         moveLength = len;
-        WalkLaps();
+        if (isSequence)
+        {
+            if (!route!.Walk(ref moveLineIdx, ref moveLength)) return true;
+        }
+        else WalkLaps();
         var p = route!.GetPos(moveLineIdx, moveLength);
         database.SetData(_nowPosId, p);
         if (array != null && GameLogic.Instance.arrayData is { } data && array.id < data.Count)
             database.SetData(_dieTimeId, data[array.id].duration + GameTimer.gameTime - liveTime);
         transform.position = p;
         transform.eulerAngles = route.lineAry[moveLineIdx].GetEulerAngles(moveLength);
+        return false;
     }
 
     // Laps are capped so a huge length cannot build laps without end.
@@ -196,13 +278,20 @@ public class EndlessEnemyAI : BattleUnit
             if (frozenParticle != null) frozenParticle.name = "frozen";
         }
         else frozenParticle.SetActive(true);
+        // The ice lasts as long as the freeze: its particles live for the freeze's seconds and play again.
+        if (frozenParticle?.GetComponent<ParticleEmitter>() is { } ps)
+        {
+            ps.startLifetime = time;
+            ps.duration = time;
+            ps.Play();
+        }
     }
 
     /// <summary>Starts the rise out of the ground; the enemy runs when it is up.</summary>
     public void Appear()
     {
         if (ParticleController.Instance.Check("EnemyAppear", false))
-            PoolManager.Get("Prefabs/Particle/common/enemy_appear", transform.position, GameLogic.Instance.bulletGroup?.transform, true);
+            PoolManager.Get("Prefabs/Particle/common/" + GetEnemyAppearAniName(), transform.position, GameLogic.Instance.bulletGroup?.transform, true);
         isAppear = true;
         _appearSpot = transform.position;
         _appearClock = 0;
@@ -220,53 +309,24 @@ public class EndlessEnemyAI : BattleUnit
             {
                 isAppear = false;
                 isRunning = true;
-                GetComponent<Animator>()?.Play(_moveAnim, 0, 0f);
+                OnApperAniEnd();
             }
             return;
         }
-        if (!isRunning || database == null || _left) return;
-        if (HP < 0.1f) { Leave(false); return; }
-        float die = DieTime;
-        if (die > 0 && die <= GameTimer.gameTime) { Leave(true); return; }
-        float frozen = FrozenUntil;
-        if (frozen > 0)
-        {
-            if (frozen >= GameTimer.gameTime) { Play("Idle"); return; }
-            database.SetData(_frozenId, 0f);
-            frozenParticle?.SetActive(false);
-        }
-        Play(_moveAnim);
-        var d = NowPos - transform.position;
-        if (d.LengthSquared() <= 0.01f) return;
-        transform.localEulerAngles = new Vector3(0, -MathF.Atan2(d.Z, d.X) * LineDefine.Rad2Deg + 90f, 0);
-        transform.position = NowPos;
+        base.Update();
     }
 
-    private string _playing = "";
+    public virtual void OnApperAniEnd() { }
 
-    private void Play(string state)
-    {
-        if (_playing == state) return;
-        _playing = state;
-        GetComponent<Animator>()?.Play(state, 0, 0f);
-    }
-
-    private void Leave(bool timedOut)
-    {
-        _left = true;
-        isDisappear = timedOut;
-        isRunning = false;
-        Play(timedOut ? "Idle" : "Die");
-        // In the tutorial a formation enemy's death is an event (its lessons drop their balls there).
-        if (!timedOut && array != null && GameGuide.isGuide) GameEvent.Trigger(GameDefine.EventOnEnemyDeath, transform.position);
-        if (array != null && array.Remove(this)) GameLogic.Instance.arrayList?.Remove(array);
-        OnDeath();
-    }
+    public virtual string GetEnemyAppearAniName() => "enemy_appear";
 
     public override void OnDeath()
     {
+        ClearFocusBullets();
         if (GetComponent<Collider>() is { } c) c.enabled = false;
         HPbar?.SetActive(false);
+        if (sequence != null) GameLogic.Instance.EnemyDeath(sequence, this, sequenceId, isDisappear);
+        else if (array != null) GameLogic.Instance.EnemyDeath(array, this, isDisappear);
         var parent = GameLogic.Instance.bulletGroup?.transform;
         if (isDisappear)
         {
@@ -280,10 +340,19 @@ public class EndlessEnemyAI : BattleUnit
         }
     }
 
+    protected void ClearFocusBullets()
+    {
+        foreach (var b in focusBulletList.ToArray())
+            if (b != null && !b.IsDestroyed) b.ClearFocus();
+        focusBulletList.Clear();
+    }
+
     public override void Recovery()
     {
         orderId = 0;
         array = null;
+        sequence = null;
+        sequenceId = 0;
         route = null;
         frozenParticle?.SetActive(false);
         gameObject.SetActive(false);
@@ -292,8 +361,11 @@ public class EndlessEnemyAI : BattleUnit
 
     public override void Delete()
     {
-        if (array != null && array.Remove(this)) GameLogic.Instance.arrayList?.Remove(array);
+        ClearFocusBullets();
+        if (sequence != null && sequence.Remove(sequenceId, this)) GameLogic.Instance.sequenceList?.Remove(sequence);
+        else if (array != null && array.Remove(this)) GameLogic.Instance.arrayList?.Remove(array);
         array = null;
+        sequence = null;
         DestroyUI();
         if (!gameObject.IsDestroyed) GameObject.Destroy(gameObject);
     }

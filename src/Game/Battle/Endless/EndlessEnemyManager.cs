@@ -75,6 +75,36 @@ public static class EndlessEnemyManager
         return ai;
     }
 
+    /// <summary>A member of array idx of a wave, new or from its pool, placed at pos.</summary>
+    public static EndlessEnemyAI? GetWaveEnemy(int id, Vector3 pos, int orderId, int idx, Sequence wave)
+    {
+        var pool = Pool(id);
+        if (pool == null) return null;
+        var reused = pool.Pop();
+        if (reused != null)
+        {
+            reused.transform.position = pos;
+            reused.ResetAIWithSequence(orderId, idx, wave);
+            return reused;
+        }
+        var go = pool.Instantiate(pos);
+        if (go == null) return null;
+        var ai = go.AddComponent<EndlessEnemyAI>();
+        ai.AIInit(id, orderId, idx, wave);
+        return ai;
+    }
+
+    /// <summary>A boss is always a new object (bosses are not pooled).</summary>
+    public static EndlessBossAI? GetBoss(int id, Vector3 pos)
+    {
+        var pool = Pool(id);
+        var go = pool?.Instantiate(pos);
+        if (go == null) return null;
+        var boss = go.AddComponent<EndlessBossAI>();
+        boss.BossAIInit(id);
+        return boss;
+    }
+
     /// <summary>Back to its pool; deleted when its id has none.</summary>
     public static void RecoveryEnemy(EndlessEnemyAI enemy)
     {

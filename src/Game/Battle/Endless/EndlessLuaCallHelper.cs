@@ -24,7 +24,8 @@ public static partial class EndlessLuaCallHelper
     public static void SetEnemyHp(int isSelf, string? uniqueId, int hp, int winEnergy, int boss_mini)
     {
         if (!Ready("SetEnemyHp") || !Id("SetEnemyHp", uniqueId)) return;
-        var e = FindEnemy(uniqueId!, out var array);
+        if (GameLogic.Instance.endlessBoss is { IsDestroyed: false } boss && boss.uniqueId == uniqueId) { SetBossHp(boss, hp); return; }
+        var e = FindEnemy(uniqueId!, out var array, boss: false);
         if (e == null) return;
         if (hp < e.HP) e.ChangeHitMat(true);
         e.HP = hp;

@@ -11,7 +11,6 @@ public partial class EndlessPlayerAI
     private readonly bool[] _peerSkills = new bool[4];
     private object? _aspdBefore, _rangeBefore;
 
-    public void ChangePenetrating(int n) => penetratingSkill = n;
 
     /// <summary>The superpower on or off: the beam's interval and range in place of the weapon's, and the beam itself.</summary>
     public void ChangeSuperpower(bool on)

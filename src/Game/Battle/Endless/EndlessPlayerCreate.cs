@@ -1,10 +1,9 @@
-using System.Numerics;
 using Engine;
 using LuaBinding;
 
 namespace APP;
 
-/// <summary>The players of the start data's seats "s1" to "s4", each at its position; a bad seat is skipped with an error.</summary>
+/// <summary>The players of the start data's seats "s1" to "s4", and one player per join; a bad seat is skipped with an error.</summary>
 public static class EndlessPlayerCreate
 {
     public static void CreateWithTable(LuaTable? players)
@@ -15,24 +14,27 @@ public static class EndlessPlayerCreate
             using var seat = players["s" + i] as LuaTable;
             if (seat == null) continue;
             using var data = seat["data"] as LuaTable;
-            using var pos = data?["pos"] as LuaTable;
-            if (!EndlessArgs.Int(seat["uid"], int.MinValue, int.MaxValue, out int uid)
-                || !EndlessArgs.Float(pos?[1], -100, 100, out float x) || !EndlessArgs.Float(pos?[2], -100, 100, out float z))
+            var net = EndlessPlayerNet.Read(data, out var fault);
+            if (net == null || !EndlessArgs.Int(seat["uid"], int.MinValue, int.MaxValue, out int uid) || seat["energy"] is not double energy || !double.IsFinite(energy))
             {
-                Debug.LogError("EndlessPlayerCreate: seat s" + i + " has no usable uid or position; skipped");
+                Debug.LogError("EndlessPlayerCreate: seat s" + i + " refused: " + (net == null ? fault : "no usable uid or energy"));
                 continue;
             }
-            NewPlayer(uid, new Vector3(x, 0, z));
+            if (EndlessLuaCallHelper.FindPlayer(uid) is { } known)
+            {
+                Debug.LogWarning("EndlessPlayerCreate: player " + uid + " sits in two seats; the second is synchronised");
+                known.Sync(energy, net, null);
+                continue;
+            }
+            NewPlayer(uid, energy, net, null);
         }
     }
 
-    /// <summary>One player unit; one per uid.</summary>
-    public static EndlessPlayerAI? NewPlayer(int uid, Vector3 pos)
+    /// <summary>One player unit from a checked net table, at its position, set up at once.</summary>
+    public static EndlessPlayerAI? NewPlayer(int uid, double energy, EndlessPlayerNet net, LuaTable? data)
     {
         var logic = GameLogic.Instance;
         logic.endlessPlayerList ??= new();
-        var known = logic.endlessPlayerList.Find(p => p.uid == uid);
-        if (known != null) { Debug.LogWarning("EndlessPlayerCreate: player " + uid + " is already on the field"); return known; }
         string res;
         try { res = GameDefine.GetConfigTableData<string>(GameDefine.defineGame, "character", 1, "resModel") ?? ""; }
         catch (InvalidCastException) { res = ""; }
@@ -40,14 +42,14 @@ public static class EndlessPlayerCreate
         if (template == null) { Debug.LogError("EndlessPlayerCreate: no player model \"" + res + "\""); return null; }
         var go = Engine.Object.Instantiate(template, logic.playerGroup?.transform);
         if (go == null) return null;
-        go.transform.position = pos;
-        if (go.GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
+        go.transform.position = net.pos;
         var ai = go.AddComponent<EndlessPlayerAI>();
-        ai.uid = uid;
-        ai.isSelf = uid == logic.selfUid;
-        ai.Begin(1, 100);
+        ai.modelId = 1;
         logic.endlessPlayerList.Add(ai);
-        if (ai.isSelf) logic.endlessPlayer = ai;
+        if (uid == logic.selfUid) logic.endlessPlayer = ai;
+        ai.ShowHideRole(uid == logic.selfUid);
+        PlayerCreate.PlayCreateParticle(go.transform);
+        ai.AIInit(uid, energy, net, data);
         return ai;
     }
 }

@@ -130,6 +130,7 @@ public class EndlessTiming : ITimerBehaviour
                 foreach (var list in s.enemyList)
                     foreach (var e in list) e.ShiftDeadlines(-delta);
         logic.endlessBoss?.ShiftDeadlines(-delta);
+        SequenceCreate.ShiftDeadlines(-delta);
         if (logic.endlessItemList != null)
             foreach (var item in logic.endlessItemList) item?.ShiftDeadlines(-delta);
         if (logic.endlessSkillList != null)

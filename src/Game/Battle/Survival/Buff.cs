@@ -11,10 +11,11 @@ public class Buff
 
     public virtual void Execute() { }
 
-    /// <summary>Treatment heals the hero; the weapons' debuff kinds arrive with the weapons, until then inert.</summary>
+    /// <summary>Treatment heals the hero, burning hurts enemies; any other kind is inert.</summary>
     public static Buff Create(BuffType type, float value) => type switch
     {
         BuffType.treatment => new Regeneration(value),
+        BuffType.burning => new BurningBuff(value),
         _ => new Buff(),
     };
 }

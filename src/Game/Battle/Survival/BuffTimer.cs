@@ -21,9 +21,10 @@ public class BuffTimer : ITimerBehaviour
     public void TimerUpdate()
     {
         if (evaluated > GameTimer.gameTime) return;
-        foreach (var kind in order.ToArray())
+        // By index: a burn lit during the walk may add a kind, which then runs from the next second.
+        for (int i = 0, n = order.Count; i < n; i++)
         {
-            var buff = buffList[kind];
+            var buff = buffList[order[i]];
             if (buff.DoEvaluate()) buff.Execute();
         }
         Reset();

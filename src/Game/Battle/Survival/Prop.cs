@@ -20,8 +20,15 @@ public class Prop
 
     public int ID => propId;
 
-    /// <summary>The prop class of an equipment id; the pacemaker revives, every other prop only adds attributes.</summary>
-    public static Prop CreateProp(int id) => id is 124 or 125 ? new Pacemaker(id) : new Prop(id);
+    /// <summary>The prop class of an equipment id; props without a class of their own only add attributes.</summary>
+    public static Prop CreateProp(int id) => id switch
+    {
+        79 or 80 => new ExtendedClip(id),
+        124 or 125 => new Pacemaker(id),
+        >= 143 and <= 147 => new LuckyStar(id),
+        154 => new SuperLuckyStar(id),
+        _ => new Prop(id),
+    };
 
     public virtual void ChangeID(int id)
     {

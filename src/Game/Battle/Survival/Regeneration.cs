@@ -9,7 +9,8 @@ public class Regeneration : Buff
 
     public override void ChangeValue(string icon, float value) => regenerationNum = (int)value;
 
-    public override bool DoEvaluate() => GameLogic.Instance.Player is { database: not null } p && p.HP < p.LimitHp;
+    /// <summary>Waits while no hero stands (between a death and a revive).</summary>
+    public override bool DoEvaluate() => GameLogic.Instance.Player is { IsDestroyed: false, database: not null } p && p.HP < p.LimitHp;
 
     public override void Execute()
     {

@@ -249,7 +249,7 @@ public static partial class SurvivalEquipManager
             using var s = synthesisTable[i] as LuaTable;
             if (s == null || s["eid"] is not double e) continue;
             int eid = (int)e;
-            bool owned = weaponList.Exists(w => w != null && w.ID == eid);
+            bool owned = Owns(eid);
             bool ready = !owned && FormulaEquipped(Ids(s["formula"])) && Ids(s["consume"]).TrueForAll(c => FindEquipped(c) != null);
             bool offered = randomNewArtifactIdList.Contains(eid);
             if (ready && !offered) ChangeRandomEquip(3, eid, true, true);

@@ -60,6 +60,7 @@ public sealed partial class EndlessConfig
                     if (rids.Length == 0 || eids.Any(e => !c.EnemyHp.ContainsKey(e))) continue;
                     c.Rows.Add(new Row(i, eids, (int)dur, rids));
                 }
+        c.LoadSequences(root, mapId);
         c.LoadItems(root);
         return c;
     }

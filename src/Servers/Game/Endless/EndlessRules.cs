@@ -36,6 +36,7 @@ public sealed partial class EndlessRules
         server.Handle("gcs_endless_freeze", Freeze);
         HandleItemsAndSkills();
         server.Ticked += Tick;
+        HandleSequences();
     }
 
     /// <summary>The endless state of a room (made on first use).</summary>
@@ -69,7 +70,7 @@ public sealed partial class EndlessRules
         lock (st)
         {
             if (!st.Players.TryGetValue(session.PlayerId, out player!))
-                st.Players[session.PlayerId] = player = new EndlessPlayer(session, StartEnergy);
+                st.Players[session.PlayerId] = player = NewPlayer(session, st.Players.Count);
             start = new Dictionary<string, object?>
             {
                 ["map"] = new Dictionary<string, object?> { ["map_name"] = MapName, ["map_id"] = (long)MapId },
@@ -81,6 +82,7 @@ public sealed partial class EndlessRules
                 ["items"] = LyingBalls(st, room.Frame),
             };
         }
+        if (RunningSequenceTable(room) is { } running) start["sequences"] = running;
         session.Push("endless_start", start);
         foreach (var other in room.Players)
             if (other != session) other.Push("endless_player_join", PlayerRecord(player));

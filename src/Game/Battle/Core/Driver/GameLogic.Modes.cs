@@ -22,6 +22,7 @@ public partial class GameLogic
         SurvivalHero.RefreshSpeed();
         // Ranges are measured afresh for each run, before the start weapon reports its own.
         SurvivalWeaponTimer.InitRange();
+        SurvivalSkillManager.InitManager((int)CharacterCell(id, "skillId2"));
         int startWeapon = (int)CharacterCell(id, "startWeapon");
         if (!SurvivalEquipManager.AddEquip(startWeapon))
             Debug.LogError("GameLogic: the start weapon " + startWeapon + " of hero " + id + " could not be equipped");
@@ -112,9 +113,10 @@ public partial class GameLogic
         RelifePlayer();
     }
 
-    /// <summary>A level-up: the hero's HP limit follows its new level, then the level-up cards are queued.</summary>
+    /// <summary>A level-up: the hero skill's next level, the hero's HP limit at its new level, then the level-up cards.</summary>
     public void Upgrade()
     {
+        SurvivalSkillManager.skill?.Upgrade();
         SurvivalHero.RefreshHp();
         AddWaitWindow(_upgradeWindow ??= () => GameCallLua.OpenSurvivalUpgradeWindow(SurvivalEquipManager.RandomUpgradeReward(Luck())));
     }
@@ -165,15 +167,63 @@ public partial class GameLogic
         openWindowWaitList?.Clear();
     }
 
-    public void StartEndlessGame() => gameTimer?.Add("EndlessTiming", new EndlessTiming());
+    public void StartEndlessGame()
+    {
+        gameTimer?.Add("EndlessTiming", new EndlessTiming());
+        gameTimer?.Add("EndlessCreateEnemy", new EndlessCreateEnemy());
+    }
+
+    // The endless mode has nothing to pause: the server's clock goes on.
+    public void OnEndlessPauseGame() { }
+    public void OnEndlessResumeGame() { }
+
+    /// <summary>A formation enemy has died or timed out: it leaves its formation, and an empty formation leaves the field.</summary>
+    public void EnemyDeath(Endless.Array array, EndlessEnemyAI e, bool isDisappear)
+    {
+        GameCallLua.RefreshEnemySum(ArrayCreate.EnemyCount(this));
+        if (array.Remove(e)) arrayList?.Remove(array);
+        if (GameGuide.isGuide) GameEvent.Trigger(GameDefine.EventOnEnemyDeath, e.transform.position);
+    }
+
+    /// <summary>A wave enemy has died or timed out: it leaves list idx of its wave, and a finished wave leaves the field.</summary>
+    public void EnemyDeath(Sequence wave, EndlessEnemyAI e, int idx, bool isDisappear)
+    {
+        GameCallLua.RefreshEnemySum(ArrayCreate.EnemyCount(this));
+        if (wave.Remove(idx, e)) sequenceList?.Remove(wave);
+    }
+
+    /// <summary>Kills every formation (last first) and deletes the boss.</summary>
+    public void ClearAllEnemy()
+    {
+        if (arrayList != null)
+            for (int i = arrayList.Count - 1; i >= 0; i--)
+                if (i < arrayList.Count) arrayList[i].Death();
+        arrayList = new();
+        if (endlessBoss is { IsDestroyed: false } boss) boss.Delete();
+        endlessBoss = null;
+    }
 
     public void OnEndlessExitGame()
     {
-        foreach (var item in endlessItemList?.ToArray() ?? System.Array.Empty<EndlessItem?>()) item?.Delete();
+        if (endlessRewardList != null)
+            foreach (var r in endlessRewardList.ToArray().Reverse()) r.Delete();
+        endlessRewardList = null;
+        if (endlessItemList != null)
+            foreach (var item in endlessItemList.ToArray().Reverse()) item?.Delete();
+        endlessItemList = null;
         DeleteAll(endlessBulletList);
+        endlessBulletList = null;
         DeleteAll(endlessPlayerList);
-        arrayList?.Clear();
-        sequenceList?.Clear();
+        endlessPlayerList = null;
+        if (arrayList != null)
+            foreach (var a in arrayList.ToArray().Reverse()) a.Delete();
+        arrayList = null;
+        if (sequenceList != null)
+            foreach (var s in sequenceList.ToArray().Reverse()) s.Delete();
+        sequenceList = null;
+        SequenceCreate.Clear();
+        endlessPlayer = null;
+        if (endlessBoss is { IsDestroyed: false } boss) boss.Delete();
         endlessBoss = null;
     }
 

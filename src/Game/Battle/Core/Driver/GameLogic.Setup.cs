@@ -115,6 +115,7 @@ public partial class GameLogic
             sequenceList = new();
             endlessRewardList = new();
             endlessBoss = null;
+            SequenceCreate.Clear();
             gateData = data;
             mapId = (int)BattleData.Number(map, "map_id");
             selfUid = (int)BattleData.Number(data, "self_uid");

@@ -51,6 +51,8 @@ public class GameCamera : MonoBehaviour
         lockUniqueId = uniqueId;
         focusTarget = obj;
         if (focusUI != null && !focusUI.IsDestroyed) focusUI.SetActive(uniqueId.Length > 0);
+        // The lock (or its release) goes to the server, so the peers see whom this player has locked.
+        if (GameLogic.Instance.gameMode == 3) EndlessCallLuaHelper.SendUseLockSkill(uniqueId);
     }
 
     protected override void LateUpdate()
@@ -62,7 +64,8 @@ public class GameCamera : MonoBehaviour
 
     private void Follow()
     {
-        var unit = GameLogic.Instance.Player;
+        var logic = GameLogic.Instance;
+        Engine.Component? unit = logic.gameMode == 3 ? logic.endlessPlayer : logic.Player;
         if (unit == null || unit.IsDestroyed) return;
         pos = unit.transform.position;
         transform.position = pos;
@@ -73,6 +76,17 @@ public class GameCamera : MonoBehaviour
         var logic = GameLogic.Instance;
         if (logic.gameMode == 3)
         {
+            if (logic.endlessPlayerList != null) RefreshUnits(logic.endlessPlayerList);
+            if (logic.arrayList != null)
+                foreach (var a in logic.arrayList) RefreshUnits(a.enemyList);
+            if (logic.endlessBoss is { IsDestroyed: false } boss)
+            {
+                boss.RefreshUI();
+                if (boss.hitMatValue > 0.1f) boss.ChangeHitMat(false);
+            }
+            if (logic.sequenceList != null)
+                foreach (var s in logic.sequenceList)
+                    foreach (var list in s.enemyList) RefreshUnits(list);
             PlaceFocus(logic.gameCamera);
             return;
         }

@@ -96,13 +96,12 @@ public class ScienceManager
             case SciAtbType.extraBulletCountAtkAdd: extraAtbList.Add(new ExtraAtkByBulletCounts(code, kind, value)); return;
             case SciAtbType.shieldDodge: extraAtbList.Add(new ShieldDodge(code, kind, value)); return;
             case SciAtbType.shieldAtkAdd: extraAtbList.Add(new ShieldExtraAtk(code, kind, value)); return;
-            case SciAtbType.regenerationAtk:
-            case SciAtbType.atkRangeSlowSpd:
-                // Equipment events act on props of their line; they are built with the prop effects.
-                return;
+            case SciAtbType.regenerationAtk: equipEventList.Add(new RegenerationAtk(code, kind, value)); return;
+            case SciAtbType.atkRangeSlowSpd: equipEventList.Add(new APP.Sci.Decelerate(code, kind, value)); return;
         }
         switch (kind)
         {
+            case SciSurivalType.lowAtb: equipEventList.Add(new LowAtbListener(code, kind, value)); break;
             case SciSurivalType.single: sciAdditionList.Add(new SingleAddition(code, kind, value, false)); break;
             case SciSurivalType.Class: sciAdditionList.Add(new ClassWeaponAddition(code, kind, value)); break;
             case SciSurivalType.upgrade: GameLogic.Instance.sciLv = IntOf(value); break;

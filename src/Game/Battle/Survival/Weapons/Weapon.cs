@@ -41,16 +41,16 @@ public class Weapon
         if (id is >= 9 and <= 16) return new Shotgun(id);
         if (id is >= 17 and <= 24) return new Ray(id);
         if (id is >= 25 and <= 32) return new UavWeapon(id);
+        if (id is >= 33 and <= 40) return new Sniper(id);
+        if (id is >= 41 and <= 48) return new Grenade(id);
         if (id is >= 106 and <= 113) return new Shield(id);
         if (id is >= 114 and <= 121) return new BatteryWeapon(id);
         if (id == 123) return new Flamethrower(id);
         if (id is >= 126 and <= 133) return new PosionTank(id);
         if (id is >= 134 and <= 141) return new BoomerangWeapon(id);
         if (id == 142) return new FightRobotWeapon(id);
+        if (id == 153) return new SplitGrenade(id);
         if (id == 155) return new Lighting(id);
-        // The sniper, grenade and split grenade lines come with the shooting weapons.
-        if (id is >= 33 and <= 48 or 153)
-            Debug.LogWarning("Weapon: no weapon class for equipment " + id + " yet; the slot stays empty");
         return null;
     }
 

@@ -23,18 +23,24 @@ public abstract class WeaponBuff
 
     public virtual void EnterBuff(PersonAI unit) { }
 
-    /// <summary>
-    /// The debuff of a "debuff" cell: "0" or empty for none, else type:value:duration. The stun and burn kinds
-    /// come with the weapons that use them; until then a well-formed cell gives no debuff either.
-    /// </summary>
+    /// <summary>The debuff of a "debuff" cell: "0" or empty for none, 2:chance:seconds a stun, 5:dps:seconds a burn.</summary>
     public static WeaponBuff? CreateBuff(string icon, string? text)
     {
         if (string.IsNullOrEmpty(text) || text == "0") return null;
         var f = text.Split(':');
-        if (f.Length != 3 || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
-            || !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
-            || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+        if (f.Length != 3 || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int kind)
+            || !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
+            || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float duration)
+            || !float.IsFinite(value) || !float.IsFinite(duration))
+        {
             Debug.LogError("WeaponBuff: debuff \"" + text + "\" of " + icon + " is not type:value:duration; no debuff");
-        return null;
+            return null;
+        }
+        return kind switch
+        {
+            (int)BuffType.burning => new WeaponBurningBuff(icon, BuffType.burning, value, duration),
+            (int)BuffType.dizzy => new WeaponDizzyBuff(icon, BuffType.dizzy, value, duration),
+            _ => null,
+        };
     }
 }

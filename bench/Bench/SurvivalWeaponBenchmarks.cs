@@ -1,0 +1,132 @@
+using System.Numerics;
+using APP;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Engine;
+using LuaBinding;
+
+namespace Bench;
+
+/// <summary>
+/// The survival frame with the weapons firing: 1,000 live enemies (too tough to die) and 2,000 rifle bullets in
+/// flight, topped up from their pool as bullets end at their range; one operation is one frame and one battle tick.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Config))]
+public class SurvivalWeaponBenchmarks
+{
+    public const int Enemies = 1000;
+
+    [Params(2000)]
+    public int Bullets;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
+            AddColumn(new BudgetShareColumn());
+        }
+    }
+
+    private World _world = null!;
+    private LuaState _lua = null!;
+    private Quellbase.ITimerBehaviour[] _jobs = null!;
+    private ShootWeapon _rifle = null!;
+    private Vector3[] _dirs = null!;
+    private Vector3[] _starts = null!;
+    private int _next;
+    private float _half;
+    private int PerFrame => Bullets / 60;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.WriteToConsole = false;
+        _world = World.Reset();
+        BattleStatics.ResetForTests();
+        GameLogic.ResetForTests();
+        _lua = new LuaState();
+        _lua.RegisterAll();
+        string dir = Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
+        _lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
+        _lua.DoString("""
+            local function none() end
+            _G.ui_mgr = { msg_center = { dispatch = none } }
+            _G.survival_save_proxy = { set_time = none, add_kill = none, add_exp = none, set_win = none, get_lvl = function() return { v = 1 } end }
+            _G.music_helper = { play_sound_2d = none, play_loop_sound = none }
+            _G.character_proxy = { get_character_survival_atb = function() return 1500 end, get_character_sum_addition = function() return {} end }
+            _G.item_proxy = { get_all_equipped_badge = function() return {} end }
+            _G.science_proxy = { get_science_list = function() return {} end }
+            _G.setting_proxy = { get_atk_num_on_off = function() return false end }
+            level = { time = 100000, staff = "", HPBuff = "1", ATKBuff = "1", batchCount = "0", max = "0" }
+            -- Bullets pass through every enemy, so the count in flight is set by their range alone.
+            game.config_mgr.all_data.survival_equip[1].penetrating = "1:1000000"
+            """);
+        GameCallLua.StateSource = () => _lua;
+
+        var logic = GameLogic.Instance;
+        logic.gameMode = 2;
+        PoolManager.Init();
+        EnemyManager.Init(2);
+        EnemyManager.LoadPrefab(1, 0);
+        logic.gateData = (LuaTable)_lua.GetGlobal("level")!;
+        logic.gameTimer = new GameTimer();
+        logic.enemyHpParent = new GameObject("enemyHpParent").transform;
+        logic.playerHpParent = new GameObject("playerHpParent").transform;
+        logic.dmgTextParent = new GameObject("dmgTextParent").transform;
+        logic.bulletGroup = new GameObject("BulletBroup");
+        GameEvent.Start();
+        ScienceManager.Instance.Init();
+        SurvivalEquipManager.InitManager(null);
+        logic.StartSurvivalGame(1);
+        logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
+        _jobs = logic.gameTimer.timerInfoList.Select(t => t.target).ToArray();
+        _rifle = (ShootWeapon)SurvivalEquipManager.weaponList[0]!;
+
+        var random = new Random(19);
+        _half = MathF.Sqrt(Enemies * 7.2f) / 2f;
+        for (int i = 0; i < Enemies; i++)
+        {
+            var at = new Vector3(((float)random.NextDouble() * 2f - 1f) * _half, 0f, ((float)random.NextDouble() * 2f - 1f) * _half);
+            var e = EnemyCreate.Create(1, at, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
+            e.database!.SetData(e.hpLimitDataId, int.MaxValue);
+            e.database.SetData(e.hpDataId, int.MaxValue);
+        }
+        // Shots from points over the field in all directions, a fixed table walked round.
+        _dirs = new Vector3[4096];
+        _starts = new Vector3[4096];
+        for (int i = 0; i < _dirs.Length; i++)
+        {
+            float a = (float)(random.NextDouble() * Math.PI * 2);
+            _dirs[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            _starts[i] = new Vector3(((float)random.NextDouble() * 2f - 1f) * _half, 1f, ((float)random.NextDouble() * 2f - 1f) * _half);
+        }
+        // Filled over time, so the bullets' ages spread and they do not all reach their range in one frame.
+        for (int i = 0; i < 600; i++) Frame();
+        int flying = logic.bulletList!.Count;
+        if (flying < Bullets * 9 / 10) throw new InvalidOperationException("only " + flying + " bullets in flight");
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        var list = GameLogic.Instance.bulletList ??= new List<BulletAI>();
+        // About a bullet's life (31.6 units at 24 a second, 79 frames) fills the count.
+        for (int n = 0; n < PerFrame && list.Count < Bullets; n++)
+        {
+            int k = _next++ & (_dirs.Length - 1);
+            WeaponBulletCreate.NewBullet(Suncha.BulletPath, _dirs[k], _starts[k], _rifle.weaponShootBulletData!, 1f);
+        }
+        for (int i = 0; i < _jobs.Length; i++) _jobs[i].TimerUpdate();
+        _world.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GameCallLua.StateSource = null;
+        _lua.Dispose();
+    }
+}

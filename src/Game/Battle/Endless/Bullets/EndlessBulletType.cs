@@ -1,0 +1,7 @@
+namespace APP;
+
+public enum EndlessBulletType
+{
+    Normal = 0,
+    Focus = 1,
+}

@@ -1,5 +1,0 @@
-using LuaBinding;
-
-namespace APP;
-
-public class EndlessBossAI : EndlessEnemyAI { }

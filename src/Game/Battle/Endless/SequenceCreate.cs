@@ -1,9 +1,0 @@
-using LuaBinding;
-
-namespace APP;
-
-public static class SequenceCreate
-{
-    public static float sumWeight;
-    public static void CreateWithTable(LuaTable? sequences) { }
-}

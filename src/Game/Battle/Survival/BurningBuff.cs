@@ -1,0 +1,43 @@
+namespace APP;
+
+/// <summary>The burns on enemies: one record per unit, each dealing its damage once a second while it lasts.</summary>
+public class BurningBuff : Buff
+{
+    public List<BurningData> dataList = new();
+
+    public BurningBuff(float value) { }
+
+    /// <summary>
+    /// The same weapon renews the burn; another weapon's weaker burn changes nothing, an equal or stronger one
+    /// takes the record over with its damage, icon and duration.
+    /// </summary>
+    public override void ChangeValue(string icon, PersonAI unit, float value, float duration)
+    {
+        foreach (var d in dataList)
+        {
+            if (!ReferenceEquals(d.ai, unit)) continue;
+            if (d.icon == icon) d.duration = duration;
+            else if ((int)value >= d.dmg)
+            {
+                d.dmg = (int)value;
+                d.icon = icon;
+                d.duration = duration;
+            }
+            return;
+        }
+        dataList.Add(new BurningData(icon, unit, value, duration));
+    }
+
+    public override bool DoEvaluate() => dataList.Count > 0;
+
+    public override void Execute()
+    {
+        for (int i = dataList.Count - 1; i >= 0; i--)
+        {
+            if (i >= dataList.Count) continue;
+            var d = dataList[i];
+            if (d.DoEvaluate()) d.Execute();
+            else dataList.RemoveAt(i);
+        }
+    }
+}
