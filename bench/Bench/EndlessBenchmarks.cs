@@ -1,8 +1,6 @@
 using System.Numerics;
 using APP;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using LuaBinding;
 
@@ -14,18 +12,9 @@ namespace Bench;
 /// One operation is one frame at 60 per second.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Config))]
+[Config(typeof(FrameBudgetConfig))]
 public class EndlessBenchmarks
 {
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
-            AddColumn(new BudgetShareColumn());
-        }
-    }
-
     private World _world = null!;
     private LuaState _lua = null!;
     private EndlessTiming _clock = null!;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using APP;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using LuaBinding;
 
@@ -15,20 +13,11 @@ namespace Bench;
 /// at the squad and picked up. Nobody dies, so the frame is steady. One operation is one frame.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Config))]
+[Config(typeof(FrameBudgetConfig))]
 public class GateBattleBenchmarks
 {
     public const int Enemies = 60;
     private static readonly int[] Kinds = { 1, 1, 1, 2, 2, 4, 12, 13, 14, 20 };
-
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
-            AddColumn(new BudgetShareColumn());
-        }
-    }
 
     private World _world = null!;
     private LuaState _lua = null!;

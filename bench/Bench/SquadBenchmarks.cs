@@ -1,8 +1,6 @@
 using System.Numerics;
 using APP;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using LuaBinding;
 
@@ -15,20 +13,11 @@ namespace Bench;
 /// bars. One operation is one frame; the battle clock advances with it.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Config))]
+[Config(typeof(FrameBudgetConfig))]
 public class SquadBenchmarks
 {
     public const int Enemies = 60;
     private const string Bullet = "Prefabs/Particle/hero/1/bullet";
-
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
-            AddColumn(new BudgetShareColumn());
-        }
-    }
 
     /// <summary>An enemy that stands and takes every hit.</summary>
     private sealed class Dummy : PersonAI

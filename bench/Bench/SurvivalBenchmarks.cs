@@ -1,7 +1,5 @@
 using APP;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using LuaBinding;
 
@@ -14,7 +12,7 @@ namespace Bench;
 /// one frame and one battle tick.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Config))]
+[Config(typeof(FrameBudgetGrowthConfig))]
 public class SurvivalBenchmarks
 {
     [Params(250, 1000, 4000)]
@@ -34,15 +32,6 @@ public class SurvivalBenchmarks
         ["direct"] = "15,23,31,111,130",
         ["artifacts"] = "16,123,24,155,32,142,120,140",
     };
-
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
-            AddColumn(new BudgetShareColumn(), new GrowthColumn());
-        }
-    }
 
     private World _world = null!;
     private LuaState _lua = null!;

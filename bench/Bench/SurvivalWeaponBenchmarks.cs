@@ -1,8 +1,6 @@
 using System.Numerics;
 using APP;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using LuaBinding;
 
@@ -13,22 +11,13 @@ namespace Bench;
 /// flight, topped up from their pool as bullets end at their range; one operation is one frame and one battle tick.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Config))]
+[Config(typeof(FrameBudgetConfig))]
 public class SurvivalWeaponBenchmarks
 {
     public const int Enemies = 1000;
 
     [Params(2000)]
     public int Bullets;
-
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
-            AddColumn(new BudgetShareColumn());
-        }
-    }
 
     private World _world = null!;
     private LuaState _lua = null!;

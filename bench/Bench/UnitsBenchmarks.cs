@@ -1,8 +1,6 @@
 using System.Numerics;
 using APP;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BT;
 using Engine;
 
@@ -17,7 +15,7 @@ namespace Bench;
 /// rules, which the battle keeps small (at most 60 enemies), so it would only measure that product here.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Config))]
+[Config(typeof(FrameBudgetGrowthConfig))]
 public class UnitsBenchmarks
 {
     [Params(500, 1000, 2000, 4000, 8000)]
@@ -26,15 +24,6 @@ public class UnitsBenchmarks
     // Square units of ground per unit: Leve001's 120 × 120 inside its walls at 2,000 units.
     private const float GroundPerUnit = 7.2f;
     private float _half;
-
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(8).WithLaunchCount(1));
-            AddColumn(new BudgetShareColumn(), new GrowthColumn());
-        }
-    }
 
     private World _world = null!;
     private NavMeshAgent[] _agents = null!;
