@@ -1,7 +1,5 @@
 using APP;
 using Engine;
-using Quellbase;
-using Servers.Game;
 using Servers.Game.Endless;
 using Xunit;
 
@@ -14,31 +12,15 @@ public class EndlessOnlineItemTests
     [Fact]
     public void A_poison_card_played_online_kills_by_the_servers_count_and_the_drops_are_taken()
     {
-        var dir = AppContext.BaseDirectory;
-        using var server = new GameServer(GameServer.LoadSchema(Path.Combine(dir, "content/lua/net/game.sproto")), 0) { TickInterval = TimeSpan.FromMilliseconds(50) };
         var log = new List<string>();
-        server.Log = l => { lock (log) log.Add(l); };
-        var rules = new EndlessRules(server, EndlessConfig.Load(Path.Combine(dir, "content/lua/config/endless.lua"))) { SpawnEveryTicks = 4, MaxLiveEnemies = 12, DropEvery = 1 };
-        server.Start();
+        var (server, rules) = EndlessOnline.Start((s, c) => new EndlessRules(s, c) { SpawnEveryTicks = 4, MaxLiveEnemies = 12, DropEvery = 1 }, log, TimeSpan.FromMilliseconds(50));
+        using var _ = server;
 
         using var f = new BattleFixture();
-        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        f.Lua.DoString("local N = require('net.network') assert(N.Load(" + LuaBinding.LuaLiteral.String(f.DataDir + "lua") + "))"
-            + " local E = require('net.endless') E.attach(N)"
-            + " N.On('connect', function() N.Send('login', { name = 'game' }) end)"
-            + " N.On('login', function() E.enter(6) end)"
-            + " N.Connect('127.0.0.1', " + server.Port + ")");
+        EndlessOnline.Enter(f, server.Port, 6);
         var deadline = DateTime.UtcNow.AddSeconds(120);
-        void Until(Func<bool> done, string what, Action? each = null)
-        {
-            while (!done())
-            {
-                if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what + "\n" + string.Join("\n", log));
-                each?.Invoke();
-                f.World.Step(BattleFixture.Step);
-                Thread.Sleep(1);
-            }
-        }
+        void Until(Func<bool> done, string what, Action? each = null) =>
+            EndlessOnline.StepUntil(f, done, what, deadline, () => { lock (log) return string.Join("\n", log); }, each);
         Until(() => f.Logic.State == BattleState.Started, "the endless battle");
         var self = f.Logic.endlessPlayer!;
         Until(() => f.Logic.arrayList!.Any(a => a.enemyList.Any(e => e.isRunning)), "a formation up");

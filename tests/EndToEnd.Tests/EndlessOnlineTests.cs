@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using APP;
 using Engine;
 using LuaBinding.Sproto;
-using Quellbase;
 using Servers.Game;
 using Servers.Game.Endless;
 using Xunit;
@@ -17,30 +16,15 @@ public class EndlessOnlineTests
     [Fact]
     public void The_game_and_a_second_client_see_the_same_formations_and_the_own_state_reaches_the_server_every_tenth()
     {
-        var dir = AppContext.BaseDirectory;
-        using var server = new GameServer(GameServer.LoadSchema(Path.Combine(dir, "content/lua/net/game.sproto")), 0) { TickInterval = TimeSpan.FromMilliseconds(50) };
         var log = new List<string>();
-        server.Log = l => { lock (log) log.Add(l); };
-        var rules = new EndlessRules(server, EndlessConfig.Load(Path.Combine(dir, "content/lua/config/endless.lua"))) { SpawnEveryTicks = 4, MaxLiveEnemies = 12 };
-        server.Start();
+        var (server, rules) = EndlessOnline.Start((s, c) => new EndlessRules(s, c) { SpawnEveryTicks = 4, MaxLiveEnemies = 12 }, log, TimeSpan.FromMilliseconds(50));
+        using var _ = server;
 
         using var f = new BattleFixture();
-        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        f.Lua.DoString("local N = require('net.network') assert(N.Load(" + LuaBinding.LuaLiteral.String(f.DataDir + "lua") + "))"
-            + " local E = require('net.endless') E.attach(N)"
-            + " N.On('connect', function() N.Send('login', { name = 'game' }) end)"
-            + " N.On('login', function() E.enter(5) end)"
-            + " N.Connect('127.0.0.1', " + server.Port + ")");
+        EndlessOnline.Enter(f, server.Port, 5);
         var deadline = DateTime.UtcNow.AddSeconds(90);
-        void Until(Func<bool> done, string what)
-        {
-            while (!done())
-            {
-                if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what + "\n" + string.Join("\n", log));
-                f.World.Step(BattleFixture.Step);
-                Thread.Sleep(1);
-            }
-        }
+        void Until(Func<bool> done, string what) =>
+            EndlessOnline.StepUntil(f, done, what, deadline, () => { lock (log) return string.Join("\n", log); });
         Until(() => f.Logic.State == BattleState.Started, "the endless battle");
         Assert.NotNull(f.Logic.endlessPlayer);
 
@@ -69,25 +53,12 @@ public class EndlessOnlineTests
     [WindowFact]
     public void Formations_walk_in_the_window()
     {
-        var dir = AppContext.BaseDirectory;
-        using var server = new GameServer(GameServer.LoadSchema(Path.Combine(dir, "content/lua/net/game.sproto")), 0) { TickInterval = TimeSpan.FromMilliseconds(50) };
-        server.Log = _ => { };
-        _ = new EndlessRules(server, EndlessConfig.Load(Path.Combine(dir, "content/lua/config/endless.lua"))) { SpawnEveryTicks = 3, MaxLiveEnemies = 40 };
-        server.Start();
+        var (server, _) = EndlessOnline.Start((s, c) => new EndlessRules(s, c) { SpawnEveryTicks = 3, MaxLiveEnemies = 40 }, tick: TimeSpan.FromMilliseconds(50));
+        using var _s = server;
         using var f = new BattleFixture();
-        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        f.Lua.DoString("local N = require('net.network') assert(N.Load(" + LuaBinding.LuaLiteral.String(f.DataDir + "lua") + "))"
-            + " local E = require('net.endless') E.attach(N)"
-            + " N.On('connect', function() N.Send('login', { name = 'game' }) end)"
-            + " N.On('login', function() E.enter(6) end)"
-            + " N.Connect('127.0.0.1', " + server.Port + ")");
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (f.Logic.State != BattleState.Started || f.Logic.arrayList!.Sum(a => a.enemyList.Count(e => e.isRunning)) < 8)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "no formations came");
-            f.World.Step(BattleFixture.Step);
-            Thread.Sleep(1);
-        }
+        EndlessOnline.Enter(f, server.Port, 6);
+        EndlessOnline.StepUntil(f, () => f.Logic.State == BattleState.Started && f.Logic.arrayList!.Sum(a => a.enemyList.Count(e => e.isRunning)) >= 8,
+            "formations", DateTime.UtcNow.AddSeconds(90), () => "no formations came");
         f.Frames(60);
         var shot = Path.Combine(Environment.GetEnvironmentVariable("QUELL_BATTLE_SHOT_DIR") ?? Path.GetTempPath(), "quell-endless.png");
         int code = new Engine.Raylib.RaylibHost(f.World, new Engine.Raylib.HostOptions { Frames = 10, ScreenshotPath = shot }).Run();

@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using APP;
 using Engine;
-using Quellbase;
 using Servers;
-using Servers.Game;
 using Servers.Game.Endless;
 using Xunit;
 
@@ -22,12 +20,9 @@ public class EndlessTwoGamesTests
     [Fact]
     public void A_second_game_process_joins_the_room_its_player_glides_here_and_both_report_their_state()
     {
-        var dir = AppContext.BaseDirectory;
-        using var server = new GameServer(GameServer.LoadSchema(Path.Combine(dir, "content/lua/net/game.sproto")), 0);
         var log = new List<string>();
-        server.Log = l => { lock (log) log.Add(l); };
-        var rules = new EndlessRules(server, EndlessConfig.Load(Path.Combine(dir, "content/lua/config/endless.lua"))) { SpawnEveryTicks = 10, MaxLiveEnemies = 20 };
-        server.Start();
+        var (server, rules) = EndlessOnline.Start((s, c) => new EndlessRules(s, c) { SpawnEveryTicks = 10, MaxLiveEnemies = 20 }, log);
+        using var _ = server;
 
         // The second game: its own copy, its version already published (no download to confirm), this room.
         using var game = new GameFolder();
@@ -65,21 +60,8 @@ public class EndlessTwoGamesTests
 
                 // This game enters the same room and sees the other game's player walk where it reports.
                 using var f = new BattleFixture();
-                AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-                f.Lua.DoString("local N = require('net.network') assert(N.Load(" + LuaBinding.LuaLiteral.String(f.DataDir + "lua") + "))"
-                    + " local E = require('net.endless') E.attach(N)"
-                    + " N.On('connect', function() N.Send('login', { name = 'here' }) end)"
-                    + " N.On('login', function() E.enter(" + Room + ") end)"
-                    + " N.Connect('127.0.0.1', " + server.Port + ")");
-                void Until(Func<bool> done, string what)
-                {
-                    while (!done())
-                    {
-                        Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what + ":\n" + Why());
-                        f.World.Step(BattleFixture.Step);
-                        Thread.Sleep(1);
-                    }
-                }
+                EndlessOnline.Enter(f, server.Port, Room, "here");
+                void Until(Func<bool> done, string what) => EndlessOnline.StepUntil(f, done, what, deadline, Why);
                 Until(() => f.Logic.State == BattleState.Started && f.Logic.endlessPlayerList?.Count == 2, "both players in this game");
                 var peer = EndlessLuaCallHelper.FindPlayer((int)otherUid)!;
                 Assert.False(peer.isSelf);
