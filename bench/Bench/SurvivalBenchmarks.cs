@@ -41,61 +41,18 @@ public class SurvivalBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.WriteToConsole = false;
-        _world = World.Reset();
-        BattleStatics.ResetForTests();
-        GameLogic.ResetForTests();
-        _lua = new LuaState();
-        _lua.RegisterAll();
-        string dir = Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
-        _lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
-        _lua.DoString("""
-            local function none() end
-            _G.ui_mgr = { msg_center = { dispatch = none } }
-            _G.survival_save_proxy = { set_time = none, add_kill = none, add_exp = none, set_win = none, get_lvl = function() return { v = 1 } end }
-            _G.music_helper = { play_sound_2d = none, play_loop_sound = none }
-            _G.character_proxy = { get_character_survival_atb = function() return 1500 end, get_character_sum_addition = function() return {} end }
-            _G.item_proxy = { get_all_equipped_badge = function() return {} end }
-            _G.science_proxy = { get_science_list = function() return {} end }
-            _G.setting_proxy = { get_atk_num_on_off = function() return true end }
-            level = { time = 100000, staff = "", HPBuff = "1", ATKBuff = "1", batchCount = "0", max = "0" }
-            """);
-        // The compiled calls the game makes, not chunks of text.
-        GameCallLua.StateSource = () => _lua;
-
+        (_world, _lua) = SurvivalBenchWorld.Start(damageNumbers: true);
         var logic = GameLogic.Instance;
-        logic.gameMode = 2;
-        PoolManager.Init();
-        EnemyManager.Init(2);
-        EnemyManager.LoadPrefab(1, 0);
-        logic.gateData = (LuaTable)_lua.GetGlobal("level")!;
-        logic.gameTimer = new GameTimer();
-        logic.enemyHpParent = new GameObject("enemyHpParent").transform;
-        logic.playerHpParent = new GameObject("playerHpParent").transform;
-        logic.dmgTextParent = new GameObject("dmgTextParent").transform;
-        GameEvent.Start();
-        ScienceManager.Instance.Init();
-        SurvivalEquipManager.InitManager(null);
-        // The demo's props may still hold the ids of the shotgun, ray and drone lines: free them for their rows.
-        _lua.DoString("local all = game.config_mgr.all_data; for id = 9, 32 do all.survival_equip[id].type = 0 end; "
-            + "dofile(" + LuaLiteral.String(dir + "survival_arms.lua") + ")(all)");
         Settings.Set(SurvivalDebugEquip.Key, ArmsEquip[Arms]);
         logic.StartSurvivalGame(1);
         Settings.Reset();
         // The frame is about the survival jobs: the hero outlives the enemies' strikes.
         logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
-        _jobs = logic.gameTimer.timerInfoList.Select(t => t.target).ToArray();
+        _jobs = logic.gameTimer!.timerInfoList.Select(t => t.target).ToArray();
         // The ring round the hero would pile thousands of bodies onto each other and measure contact pairs; they
         // spread over ground that grows with their count instead (the density of "Leve001" at 2,000 units).
         var random = new Random(18);
-        float half = MathF.Sqrt(Enemies * 7.2f) / 2f;
-        for (int i = 0; i < Enemies; i++)
-        {
-            var at = new System.Numerics.Vector3(((float)random.NextDouble() * 2f - 1f) * half, 0f, ((float)random.NextDouble() * 2f - 1f) * half);
-            var e = EnemyCreate.Create(1, at, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
-            e.database!.SetData(e.hpLimitDataId, int.MaxValue);
-            e.database.SetData(e.hpDataId, int.MaxValue);
-        }
+        SurvivalBenchWorld.ScatterEnemies(random, Enemies, MathF.Sqrt(Enemies * 7.2f) / 2f);
         for (int i = 0; i < 120; i++) Frame();
         int slots = SurvivalEquipManager.weaponList.Count(w => w != null);
         int want = Arms == "rifle" ? 1 : 6;

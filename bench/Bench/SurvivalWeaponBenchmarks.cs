@@ -32,57 +32,19 @@ public class SurvivalWeaponBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.WriteToConsole = false;
-        _world = World.Reset();
-        BattleStatics.ResetForTests();
-        GameLogic.ResetForTests();
-        _lua = new LuaState();
-        _lua.RegisterAll();
-        string dir = Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
-        _lua.DoString("dofile(" + LuaLiteral.String(dir + "config_mgr.lua") + ").load(" + LuaLiteral.String(dir) + ")");
-        _lua.DoString("""
-            local function none() end
-            _G.ui_mgr = { msg_center = { dispatch = none } }
-            _G.survival_save_proxy = { set_time = none, add_kill = none, add_exp = none, set_win = none, get_lvl = function() return { v = 1 } end }
-            _G.music_helper = { play_sound_2d = none, play_loop_sound = none }
-            _G.character_proxy = { get_character_survival_atb = function() return 1500 end, get_character_sum_addition = function() return {} end }
-            _G.item_proxy = { get_all_equipped_badge = function() return {} end }
-            _G.science_proxy = { get_science_list = function() return {} end }
-            _G.setting_proxy = { get_atk_num_on_off = function() return false end }
-            level = { time = 100000, staff = "", HPBuff = "1", ATKBuff = "1", batchCount = "0", max = "0" }
-            -- Bullets pass through every enemy, so the count in flight is set by their range alone.
-            game.config_mgr.all_data.survival_equip[1].penetrating = "1:1000000"
-            """);
-        GameCallLua.StateSource = () => _lua;
-
+        // Bullets pass through every enemy, so the count in flight is set by their range alone.
+        (_world, _lua) = SurvivalBenchWorld.Start(damageNumbers: false,
+            "game.config_mgr.all_data.survival_equip[1].penetrating = '1:1000000'");
         var logic = GameLogic.Instance;
-        logic.gameMode = 2;
-        PoolManager.Init();
-        EnemyManager.Init(2);
-        EnemyManager.LoadPrefab(1, 0);
-        logic.gateData = (LuaTable)_lua.GetGlobal("level")!;
-        logic.gameTimer = new GameTimer();
-        logic.enemyHpParent = new GameObject("enemyHpParent").transform;
-        logic.playerHpParent = new GameObject("playerHpParent").transform;
-        logic.dmgTextParent = new GameObject("dmgTextParent").transform;
         logic.bulletGroup = new GameObject("BulletBroup");
-        GameEvent.Start();
-        ScienceManager.Instance.Init();
-        SurvivalEquipManager.InitManager(null);
         logic.StartSurvivalGame(1);
         logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
-        _jobs = logic.gameTimer.timerInfoList.Select(t => t.target).ToArray();
+        _jobs = logic.gameTimer!.timerInfoList.Select(t => t.target).ToArray();
         _rifle = (ShootWeapon)SurvivalEquipManager.weaponList[0]!;
 
         var random = new Random(19);
         _half = MathF.Sqrt(Enemies * 7.2f) / 2f;
-        for (int i = 0; i < Enemies; i++)
-        {
-            var at = new Vector3(((float)random.NextDouble() * 2f - 1f) * _half, 0f, ((float)random.NextDouble() * 2f - 1f) * _half);
-            var e = EnemyCreate.Create(1, at, 0, true) ?? throw new InvalidOperationException("enemy 1 could not be made");
-            e.database!.SetData(e.hpLimitDataId, int.MaxValue);
-            e.database.SetData(e.hpDataId, int.MaxValue);
-        }
+        SurvivalBenchWorld.ScatterEnemies(random, Enemies, _half);
         // Shots from points over the field in all directions, a fixed table walked round.
         _dirs = new Vector3[4096];
         _starts = new Vector3[4096];
