@@ -24,13 +24,35 @@ internal sealed class RichDocument
         public int Key, Value;
     }
 
+    // Fixed-size chunks below the large-object size: growing never copies, and a notice's store is never a
+    // large object that the collector would only reclaim in a full collection.
+    private sealed class Chunked<T> where T : struct
+    {
+        private const int Shift = 11, Size = 1 << Shift;
+        private T[][] _chunks = new T[4][];
+        public int Count;
+
+        public ref T this[int i] => ref _chunks[i >> Shift][i & (Size - 1)];
+
+        public ref T Add()
+        {
+            int c = Count >> Shift;
+            if ((Count & (Size - 1)) == 0)
+            {
+                if (c == _chunks.Length) Array.Resize(ref _chunks, c * 2);
+                // The first chunk starts small: most texts are short.
+                _chunks[c] = new T[c == 0 ? 64 : Size];
+            }
+            else if (c == 0 && Count == _chunks[0].Length) Array.Resize(ref _chunks[0], Math.Min(Size, Count * 4));
+            return ref this[Count++];
+        }
+    }
+
     public readonly string Source;
     public readonly List<HtmlNode> Top = new();
 
-    private Node[] _nodes = new Node[16];
-    private int _count;
-    private Prop[] _props = new Prop[16];
-    private int _propCount;
+    private readonly Chunked<Node> _nodes = new();
+    private readonly Chunked<Prop> _props = new();
     private readonly List<string> _strings = new();
 
     // Needed only while the tree is built.
@@ -55,11 +77,11 @@ internal sealed class RichDocument
 
     private ref Node Append()
     {
-        if (_count == _nodes.Length) Array.Resize(ref _nodes, _count * 2);
-        ref var n = ref _nodes[_count];
+        int depth = ParentDepth + 1;
+        ref var n = ref _nodes.Add();
         n = default;
-        n.Depth = ParentDepth + 1;
-        n.End = ++_count;
+        n.Depth = depth;
+        n.End = _nodes.Count;
         return ref n;
     }
 
@@ -84,16 +106,15 @@ internal sealed class RichDocument
         var name = machine.tagName;
         RichProps.Fill(name, machine.propKV, _scratch!);
 
-        int index = _count;
+        int index = _nodes.Count;
         ref var n = ref Append();
         n.Name = Intern(name);
-        n.PropStart = _propCount;
+        n.PropStart = _props.Count;
         n.PropCount = _scratch!.Count;
         for (int i = 0; i < _scratch.Count; i++)
         {
             var (key, value) = _scratch.GetAt(i);
-            if (_propCount == _props.Length) Array.Resize(ref _props, _propCount * 2);
-            _props[_propCount++] = new Prop { Key = Intern(key), Value = Intern(value) };
+            _props.Add() = new Prop { Key = Intern(key), Value = Intern(value) };
         }
         int depth = n.Depth;
         if (_openCount == 0) Top.Add(new HtmlTagNode(this, index));
@@ -111,7 +132,7 @@ internal sealed class RichDocument
     /// <summary>An end tag closes the innermost open tag, whatever its name.</summary>
     public void EndTag()
     {
-        if (_openCount > 0) _nodes[_open[--_openCount]].End = _count;
+        if (_openCount > 0) _nodes[_open[--_openCount]].End = _nodes.Count;
     }
 
     public void Finish()
