@@ -192,7 +192,8 @@ public class HtmlConverterTests
         using var _ = new LogCapture(quiet: true);
         var inputs = FuzzInputs(7_24, 20_000).Concat(ConversionCases.Select(c => (string)c[0]))
             .Append(string.Concat(Enumerable.Repeat("<b>", 300)) + "x</b>y<br/>z")
-            .Append("<p>a<span class=\"ql-size-huge\">b<br>c</span>&amp;</p>tail<p");
+            .Append("<p>a<span class=\"ql-size-huge\">b<br>c</span>&amp;</p>tail<p")
+            .Append(string.Concat(Enumerable.Range(0, 1500).Select(i => $"<p>{i}<b style=\"color:#{i:x6}\">b</b>&amp;<br></p>")));
         foreach (var html in inputs)
         {
             string staged, onePass;
