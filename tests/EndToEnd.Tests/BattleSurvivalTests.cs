@@ -112,6 +112,39 @@ public class BattleSurvivalTests
     }
 
     [Fact]
+    public void A_stunned_enemy_wears_the_stars_while_the_stun_lasts_and_not_after_it_ends_or_the_enemy_dies()
+    {
+        using var f = new BattleFixture();
+        StartFromLobby(f);
+        var logic = f.Logic;
+        for (int i = 0; i < 600 && logic.enemyList.Count < 2; i++) f.World.Step(BattleFixture.Step);
+        var (first, second) = ((EnemyAI)logic.enemyList[0], (EnemyAI)logic.enemyList[1]);
+        var sniper = (WeaponDizzyBuff)WeaponBuff.CreateBuff("sniper", "2:100:1")!;
+        Transform? Stars(EnemyAI e) => e.transform.Find("stun");
+        bool Shown(EnemyAI e) => Stars(e) is { } s && s.gameObject.activeInHierarchy && s.Find("Stars/Ring") != null;
+        void Steps(int n) { for (int i = 0; i < n; i++) { logic.Player?.database!.SetData(GameDefine.IsInvincible, true); f.World.Step(BattleFixture.Step); } }
+
+        sniper.EnterBuff(first);
+        sniper.EnterBuff(second);
+        Steps(5);
+        Assert.True(Shown(first) && Shown(second), "no stars over the stunned enemies");
+        // Killed while stunned: the stars go at once, not with the corpse.
+        WeaponCauseDmg.CauseDmg(second, WeaponCauseDmg.MaxDmg, 1, "sniper", null, null);
+        Steps(3);
+        Assert.False(Shown(second));
+        // A second of battle clock later the stun is over and so are its stars; a new stun shows the same ones.
+        float end = first.database!.GetData<float>(GameDefine.Dizzy);
+        for (int i = 0; i < 200 && GameTimer.gameTime < end + 0.1f; i++) Steps(1);
+        Assert.False(Shown(first));
+        var stars = Stars(first);
+        sniper.EnterBuff(first);
+        Steps(3);
+        Assert.True(Shown(first));
+        Assert.Same(stars, Stars(first));
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    [Fact]
     public void A_science_of_starting_levels_hands_over_the_experience_of_rows_2_to_its_level_plus_1_after_0_7_s()
     {
         using var f = new BattleFixture();
