@@ -4,9 +4,11 @@ namespace Engine;
 public abstract class Component : Object
 {
     private GameObject? _gameObject;
+    // Kept beside the object: per-frame walks read it for every unit, and the hop through the object is a cache miss.
+    private Transform? _transform;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
-    public Transform transform => gameObject.transform;
+    public Transform transform => _transform ?? gameObject.transform;
     public bool IsAttached => _gameObject != null;
 
     public override string name { get => _gameObject?.name ?? base.name; set { if (_gameObject != null) _gameObject.name = value; else base.name = value; } }
@@ -16,6 +18,7 @@ public abstract class Component : Object
     {
         if (_gameObject != null) throw new InvalidOperationException("component already attached");
         _gameObject = go;
+        _transform = this as Transform ?? go.transform;
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

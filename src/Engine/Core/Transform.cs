@@ -82,7 +82,10 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         if (_isRect) RectChanges++;
-        if (_matrixDirty && _rotationDirty) return;
+        if (_descendantsDirty && _matrixDirty && _rotationDirty) return;
+        // Already dirty, so its descendants are too; walked only to learn that they hold no UI object, which
+        // an object never computed (a model part) would otherwise never learn and so walk every move.
+        if (_matrixDirty && _rotationDirty && (_isRect || _children.Count == 0)) return;
         _matrixDirty = true;
         _rotationDirty = true;
         if (_descendantsDirty) return;
