@@ -124,40 +124,56 @@ internal sealed class NavWorld
         }
         else Array.Clear(_start);
         int mask = size - 1;
+        var pos = _pos;
+        var radius = _radius;
+        var cx = _cx;
+        var cz = _cz;
+        var order = _order;
+        var start = _start;
+        var placed = _placed;
+        float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
             _moved[i] = false;
-            if (!_placed[i]) continue;
-            var p = _pos[i];
-            _cx[i] = (int)MathF.Floor(p.X / BucketSize);
-            _cz[i] = (int)MathF.Floor(p.Z / BucketSize);
-            _start[Hash(_cx[i], _cz[i], mask) + 1]++;
+            if (!placed[i]) continue;
+            var p = pos[i];
+            cx[i] = (int)MathF.Floor(p.X / BucketSize);
+            cz[i] = (int)MathF.Floor(p.Z / BucketSize);
+            start[Hash(cx[i], cz[i], mask) + 1]++;
+            maxRadius = MathF.Max(maxRadius, radius[i]);
         }
         for (int h = 0; h < size; h++)
         {
-            _start[h + 1] += _start[h];
-            _fill[h] = _start[h];
+            start[h + 1] += start[h];
+            _fill[h] = start[h];
         }
         for (int i = 0; i < n; i++)
-            if (_placed[i]) _order[_fill[Hash(_cx[i], _cz[i], mask)]++] = i;
+            if (placed[i]) order[_fill[Hash(cx[i], cz[i], mask)]++] = i;
         for (int i = 0; i < n; i++)
         {
-            if (!_placed[i]) continue;
-            int bx = _cx[i], bz = _cz[i];
+            if (!placed[i]) continue;
+            int bx = cx[i], bz = cz[i];
+            // Only the neighbouring buckets that an overlap can reach.
+            var pi = pos[i];
+            float reach = radius[i] + maxRadius;
+            int x0 = Math.Max(bx - 1, (int)MathF.Floor((pi.X - reach) / BucketSize));
+            int x1 = Math.Min(bx + 1, (int)MathF.Floor((pi.X + reach) / BucketSize));
+            int z0 = Math.Max(bz - 1, (int)MathF.Floor((pi.Z - reach) / BucketSize));
+            int z1 = Math.Min(bz + 1, (int)MathF.Floor((pi.Z + reach) / BucketSize));
             int met = 0;
-            for (int x = bx - 1; x <= bx + 1 && met < MaxNeighbours; x++)
-                for (int z = bz - 1; z <= bz + 1 && met < MaxNeighbours; z++)
+            for (int x = x0; x <= x1 && met < MaxNeighbours; x++)
+                for (int z = z0; z <= z1 && met < MaxNeighbours; z++)
                 {
                     int h = Hash(x, z, mask);
                     // Highest slot first; buckets may mix: take only agents of this bucket, each pair once.
-                    for (int k = _start[h + 1] - 1; k >= _start[h]; k--)
+                    for (int k = start[h + 1] - 1; k >= start[h]; k--)
                     {
-                        int j = _order[k];
+                        int j = order[k];
                         if (j <= i) break;
-                        if (_cx[j] != x || _cz[j] != z) continue;
+                        if (cx[j] != x || cz[j] != z) continue;
                         if (++met > MaxNeighbours) break;
-                        float dx = _pos[i].X - _pos[j].X, dz = _pos[i].Z - _pos[j].Z;
-                        float min = _radius[i] + _radius[j];
+                        float dx = pos[i].X - pos[j].X, dz = pos[i].Z - pos[j].Z;
+                        float min = radius[i] + radius[j];
                         float len2 = dx * dx + dz * dz;
                         if (len2 >= min * min) continue;
                         PushApart(i, j, dx, dz, min, len2);

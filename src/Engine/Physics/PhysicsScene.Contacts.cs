@@ -12,19 +12,26 @@ internal sealed partial class PhysicsScene
     private struct Entry
     {
         public Collider Col;
+        public int Slot;
         public int Cx, Cz;
         public int CellMinX, CellMinZ;
         public Vector3 Min, Max;
         public bool Querying, Trigger;
     }
 
-    // Per collider (by list slot) its swept bounds and cells, taken when its shape is refreshed.
+    // Per collider (by list slot) its swept bounds and cells, taken when its shape is refreshed, with what the
+    // pair test needs, so that meeting a pair reads this array rather than the two colliders.
     private struct Box
     {
         public Collider Col;
+        public GameObject Go;
+        public Rigidbody? Body;
+        public int Id;
         public int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
         public Vector3 Min, Max;
         public bool Querying, Trigger, Large;
+        public Vector3 Motion;
+        public Shape Shape;
     }
 
     private Box[] _boxes = Array.Empty<Box>();
@@ -60,6 +67,11 @@ internal sealed partial class PhysicsScene
         c.CellMaxZ = Cell(max.Z);
         ref var b = ref _boxes[c.Index];
         b.Col = c;
+        b.Go = c.gameObject;
+        b.Body = c.Body;
+        b.Id = c.Id;
+        b.Motion = c.Motion;
+        b.Shape = c.Shape;
         b.Min = min;
         b.Max = max;
         b.CellMinX = c.CellMinX;
@@ -75,7 +87,12 @@ internal sealed partial class PhysicsScene
     {
         int n = _colliders.Count;
         if (_boxes.Length < n) Array.Resize(ref _boxes, Math.Max(n, _boxes.Length * 2));
+        // Slots left by removed colliders keep no objects alive.
+        if (_boxCount > n) Array.Clear(_boxes, n, _boxCount - n);
+        _boxCount = n;
     }
+
+    private int _boxCount;
 
     /// <summary>Sort the boxes taken by the last refresh into the cells.</summary>
     private void BuildGrid()
@@ -125,6 +142,7 @@ internal sealed partial class PhysicsScene
                 {
                     ref var e = ref _entries[_bucketFill[Bucket(x, z)]++];
                     e.Col = b.Col;
+                    e.Slot = i;
                     e.Cx = x;
                     e.Cz = z;
                     e.CellMinX = b.CellMinX;
@@ -208,7 +226,7 @@ internal sealed partial class PhysicsScene
                     if (!a.Trigger && !b.Trigger) continue;
                     if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y
                         || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) continue;
-                    Meet(a.Col, b.Col);
+                    Meet(ref _boxes[a.Slot], ref _boxes[b.Slot]);
                 }
             }
         }
@@ -234,34 +252,34 @@ internal sealed partial class PhysicsScene
         if (!a.isTrigger && !b.isTrigger) return;
         if (a.BoundsMax.X < b.BoundsMin.X || a.BoundsMin.X > b.BoundsMax.X || a.BoundsMax.Y < b.BoundsMin.Y
             || a.BoundsMin.Y > b.BoundsMax.Y || a.BoundsMax.Z < b.BoundsMin.Z || a.BoundsMin.Z > b.BoundsMax.Z) return;
-        Meet(a, b);
+        Meet(ref _boxes[a.Index], ref _boxes[b.Index]);
     }
 
     /// <summary>A candidate pair whose bounds meet: record it when the shapes touch.</summary>
-    private void Meet(Collider a, Collider b)
+    private void Meet(ref Box a, ref Box b)
     {
-        if (a.gameObject == b.gameObject || (a.Body != null && a.Body == b.Body)) return;
-        if (!Touch(a, b)) return;
+        if (a.Go == b.Go || (a.Body != null && a.Body == b.Body)) return;
+        if (!Touch(a.Shape, a.Motion, b.Shape, b.Motion)) return;
         // Parts of one object tree without a body are one thing: they do not meet each other.
-        if (a.Body == null && b.Body == null && (a.transform.IsChildOf(b.transform) || b.transform.IsChildOf(a.transform))) return;
+        if (a.Body == null && b.Body == null && (a.Go.transform.IsChildOf(b.Go.transform) || b.Go.transform.IsChildOf(a.Go.transform))) return;
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        _next[key] = a.Id < b.Id ? (a, b) : (b, a);
+        _next[key] = a.Id < b.Id ? (a.Col, b.Col) : (b.Col, a.Col);
     }
 
     /// <summary>Overlap over the step: a moving sphere is swept along its motion relative to the other;
     /// other shapes are tested at a few points along it.</summary>
-    private static bool Touch(Collider a, Collider b)
+    private static bool Touch(in Shape a, Vector3 aMotion, in Shape b, Vector3 bMotion)
     {
-        var rel = a.Motion - b.Motion;
-        if (rel == Vector3.Zero) return Geometry.Overlap(a.Shape, b.Shape);
-        if (IsSphere(a.Shape))
-            return Geometry.Overlap(Shape.Capsule(a.Shape.A - rel, a.Shape.A, a.Shape.Radius), b.Shape);
-        if (IsSphere(b.Shape))
-            return Geometry.Overlap(Shape.Capsule(b.Shape.A + rel, b.Shape.A, b.Shape.Radius), a.Shape);
-        float size = MathF.Max(MathF.Min(Thinnest(a.Shape), Thinnest(b.Shape)), 0.01f);
+        var rel = aMotion - bMotion;
+        if (rel == Vector3.Zero) return Geometry.Overlap(a, b);
+        if (IsSphere(a))
+            return Geometry.Overlap(Shape.Capsule(a.A - rel, a.A, a.Radius), b);
+        if (IsSphere(b))
+            return Geometry.Overlap(Shape.Capsule(b.A + rel, b.A, b.Radius), a);
+        float size = MathF.Max(MathF.Min(Thinnest(a), Thinnest(b)), 0.01f);
         int n = (int)Math.Clamp(MathF.Ceiling(rel.Length() / size), 1, 16);
         for (int k = 0; k <= n; k++)
-            if (Geometry.Overlap(a.Shape.Offset(-rel * (1f - (float)k / n)), b.Shape)) return true;
+            if (Geometry.Overlap(a.Offset(-rel * (1f - (float)k / n)), b)) return true;
         return false;
     }
 
@@ -291,6 +309,8 @@ internal sealed partial class PhysicsScene
 
     private void Send(Collider self, Collider other, int kind)
     {
+        // Most colliders have no handler: once that is known for this step, the rest of their events cost nothing.
+        if (self.HandlersStep == _steps && self.HandlersNone) return;
         if (!self.IsAttached) return;
         var go = self.gameObject;
         if (go.IsDestroyed) return;
@@ -311,6 +331,7 @@ internal sealed partial class PhysicsScene
                 Collect(go, handlers);
                 if (bodyGo != null) Collect(bodyGo, handlers);
             }
+            self.HandlersNone = handlers.Count == 0;
         }
         for (int i = 0; i < handlers.Count; i++)
         {
