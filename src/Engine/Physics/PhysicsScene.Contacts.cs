@@ -42,8 +42,8 @@ internal sealed partial class PhysicsScene
     private int _bucketMask;
     private readonly List<Collider> _large = new();
 
-    private Dictionary<long, (Collider a, Collider b)> _contacts = new(PackedKeyComparer.Instance);
-    private Dictionary<long, (Collider a, Collider b)> _next = new(PackedKeyComparer.Instance);
+    private PairTable _contacts = new();
+    private PairTable _next = new();
     private readonly List<(Collider self, Collider other, int kind)> _events = new();
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
@@ -237,12 +237,14 @@ internal sealed partial class PhysicsScene
                 if (b != a && (b.Index > a.Index || !_large.Contains(b))) TryPair(a, b);
         }
         // Pairs whose colliders both stood still keep touching without a new test.
-        foreach (var (key, pair) in _contacts)
+        for (int i = 0; i < _contacts.Count; i++)
         {
+            long key = _contacts.KeyAt(i);
             if (_next.ContainsKey(key)) continue;
-            var (a, b) = pair;
+            var a = _contacts.AAt(i);
+            var b = _contacts.BAt(i);
             if (a.Registered && b.Registered && !a.Querying && !b.Querying && (a.isTrigger || b.isTrigger))
-                _next[key] = pair;
+                _next.Set(key, a, b);
         }
     }
 
@@ -263,7 +265,8 @@ internal sealed partial class PhysicsScene
         // Parts of one object tree without a body are one thing: they do not meet each other.
         if (a.Body == null && b.Body == null && (a.Go.transform.IsChildOf(b.Go.transform) || b.Go.transform.IsChildOf(a.Go.transform))) return;
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        _next[key] = a.Id < b.Id ? (a.Col, b.Col) : (b.Col, a.Col);
+        if (a.Id < b.Id) _next.Set(key, a.Col, b.Col);
+        else _next.Set(key, b.Col, a.Col);
     }
 
     /// <summary>Overlap over the step: a moving sphere is swept along its motion relative to the other;
@@ -293,10 +296,10 @@ internal sealed partial class PhysicsScene
     private void Deliver()
     {
         _events.Clear();
-        foreach (var (key, pair) in _contacts)
-            if (!_next.ContainsKey(key)) Queue(pair, Exit);
-        foreach (var (key, pair) in _next)
-            Queue(pair, _contacts.ContainsKey(key) ? Stay : Enter);
+        for (int i = 0; i < _contacts.Count; i++)
+            if (!_next.ContainsKey(_contacts.KeyAt(i))) Queue((_contacts.AAt(i), _contacts.BAt(i)), Exit);
+        for (int i = 0; i < _next.Count; i++)
+            Queue((_next.AAt(i), _next.BAt(i)), _contacts.ContainsKey(_next.KeyAt(i)) ? Stay : Enter);
         foreach (var (self, other, kind) in _events) Send(self, other, kind);
         _events.Clear();
     }
@@ -357,13 +360,4 @@ internal sealed partial class PhysicsScene
         for (int i = 0; i < list.Count; i++)
             if (list[i] is ITriggerHandler h) into.Add(h);
     }
-}
-
-/// <summary>Hashes packed pairs of ints (cells, collider pairs); the default long hash folds one half onto the
-/// other and piles a grid into few buckets.</summary>
-internal sealed class PackedKeyComparer : IEqualityComparer<long>
-{
-    public static readonly PackedKeyComparer Instance = new();
-    public bool Equals(long a, long b) => a == b;
-    public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
 }
