@@ -200,6 +200,6 @@ internal sealed class NavWorld
         _moved[i] = _moved[j] = true;
     }
 
-    private static int Hash(int x, int z, int mask) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)mask);
+    private static int Hash(int x, int z, int mask) => PhysicsScene.CellHash(x, z, mask);
 
 }

@@ -12,26 +12,19 @@ internal sealed partial class PhysicsScene
     private struct Entry
     {
         public Collider Col;
-        public int Slot;
         public int Cx, Cz;
         public int CellMinX, CellMinZ;
         public Vector3 Min, Max;
         public bool Querying, Trigger;
     }
 
-    // Per collider (by list slot) its swept bounds and cells, taken when its shape is refreshed, with what the
-    // pair test needs, so that meeting a pair reads this array rather than the two colliders.
+    // Per collider (by list slot) its swept bounds and cells, taken when its shape is refreshed.
     private struct Box
     {
         public Collider Col;
-        public GameObject Go;
-        public Rigidbody? Body;
-        public int Id;
         public int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
         public Vector3 Min, Max;
         public bool Querying, Trigger, Large;
-        public Vector3 Motion;
-        public Shape Shape;
     }
 
     private Box[] _boxes = Array.Empty<Box>();
@@ -48,7 +41,12 @@ internal sealed partial class PhysicsScene
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
-    private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)_bucketMask);
+    private int Bucket(int x, int z) => CellHash(x, z, _bucketMask);
+
+    /// <summary>Bucket of a grid cell: the packed cell spread by a multiplicative hash, so that neighbouring cells
+    /// rarely share a bucket (a plain xor of scaled coordinates piles a small grid into few).</summary>
+    internal static int CellHash(int x, int z, int mask) =>
+        (int)((((ulong)(uint)x << 32) | (uint)z) * 0x9E3779B97F4A7C15UL >> 32) & mask;
 
     /// <summary>Take a collider's bounds (swept over its motion) and cells from its shape.</summary>
     private void TakeBox(Collider c)
@@ -67,11 +65,6 @@ internal sealed partial class PhysicsScene
         c.CellMaxZ = Cell(max.Z);
         ref var b = ref _boxes[c.Index];
         b.Col = c;
-        b.Go = c.gameObject;
-        b.Body = c.Body;
-        b.Id = c.Id;
-        b.Motion = c.Motion;
-        b.Shape = c.Shape;
         b.Min = min;
         b.Max = max;
         b.CellMinX = c.CellMinX;
@@ -142,7 +135,6 @@ internal sealed partial class PhysicsScene
                 {
                     ref var e = ref _entries[_bucketFill[Bucket(x, z)]++];
                     e.Col = b.Col;
-                    e.Slot = i;
                     e.Cx = x;
                     e.Cz = z;
                     e.CellMinX = b.CellMinX;
@@ -226,7 +218,7 @@ internal sealed partial class PhysicsScene
                     if (!a.Trigger && !b.Trigger) continue;
                     if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y
                         || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) continue;
-                    Meet(ref _boxes[a.Slot], ref _boxes[b.Slot]);
+                    Meet(a.Col, b.Col);
                 }
             }
         }
@@ -254,19 +246,19 @@ internal sealed partial class PhysicsScene
         if (!a.isTrigger && !b.isTrigger) return;
         if (a.BoundsMax.X < b.BoundsMin.X || a.BoundsMin.X > b.BoundsMax.X || a.BoundsMax.Y < b.BoundsMin.Y
             || a.BoundsMin.Y > b.BoundsMax.Y || a.BoundsMax.Z < b.BoundsMin.Z || a.BoundsMin.Z > b.BoundsMax.Z) return;
-        Meet(ref _boxes[a.Index], ref _boxes[b.Index]);
+        Meet(a, b);
     }
 
     /// <summary>A candidate pair whose bounds meet: record it when the shapes touch.</summary>
-    private void Meet(ref Box a, ref Box b)
+    private void Meet(Collider a, Collider b)
     {
-        if (a.Go == b.Go || (a.Body != null && a.Body == b.Body)) return;
+        if (a.gameObject == b.gameObject || (a.Body != null && a.Body == b.Body)) return;
         if (!Touch(a.Shape, a.Motion, b.Shape, b.Motion)) return;
         // Parts of one object tree without a body are one thing: they do not meet each other.
-        if (a.Body == null && b.Body == null && (a.Go.transform.IsChildOf(b.Go.transform) || b.Go.transform.IsChildOf(a.Go.transform))) return;
+        if (a.Body == null && b.Body == null && (a.transform.IsChildOf(b.transform) || b.transform.IsChildOf(a.transform))) return;
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        if (a.Id < b.Id) _next.Set(key, a.Col, b.Col);
-        else _next.Set(key, b.Col, a.Col);
+        if (a.Id < b.Id) _next.Set(key, a, b);
+        else _next.Set(key, b, a);
     }
 
     /// <summary>Overlap over the step: a moving sphere is swept along its motion relative to the other;
