@@ -39,7 +39,6 @@ public class EndlessHostileTests
         { "card 0", "APP.EndlessLuaCallHelper.UseCard(7, 0)" },
         { "card 99", "APP.EndlessLuaCallHelper.UseCard(7, 99)" },
         { "card -1", "APP.EndlessLuaCallHelper.UseCard(7, -1)" },
-        { "card of a peer", "APP.EndlessLuaCallHelper.UseCard(8, 1)" },
         { "card of nobody", "APP.EndlessLuaCallHelper.UseCard(123456, 2)" },
         { "card infinite", "APP.EndlessLuaCallHelper.UseCard(7, 1/0)" },
         { "skill -1", "APP.EndlessLuaCallHelper.UseEndlessSkill(-1)" },

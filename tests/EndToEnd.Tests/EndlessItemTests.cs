@@ -170,10 +170,14 @@ public class EndlessItemTests
         var shows = f.Logic.bulletGroup!.GetComponentsInChildren<EndlessItemShow>();
         Assert.All(shows.Single().GetComponentsInChildren<EndlessBoomerangAI>(), b => Assert.Null(b.item));
 
-        // A card of anyone else is refused.
+        // A peer's card shows on the peer only: the local item does not start, nothing is sent.
+        int sent = Sent(f, "send");
         f.Lua.DoString("APP.EndlessLuaCallHelper.UseCard(8, 1)");
         Assert.False(f.Logic.endlessItemList[0]!.isStart);
-        Assert.True(f.Logged("UseCard: player 8 is not the own player", LogType.Error));
+        Assert.Contains(f.Logic.bulletGroup!.GetComponentsInChildren<EndlessItemShow>(), s => s.target == peer && s.IsShowing && s.GetComponentInChildren<EndlessBoomerangAI>() == null);
+        f.Lua.DoString("APP.EndlessLuaCallHelper.UseCard(8, 3)");
+        Assert.Equal(sent, Sent(f, "send"));
+        Assert.Equal(1, Sent(f, "send_lua", "gcs_endless_freeze"));
     }
 
     [Fact]

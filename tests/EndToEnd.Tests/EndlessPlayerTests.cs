@@ -76,6 +76,24 @@ public class EndlessPlayerTests
     }
 
     [Fact]
+    public void A_peer_in_the_start_data_with_its_ring_and_boomerangs_running_shows_them_for_the_seconds_left()
+    {
+        using var f = Battle(Seat(1, Peer, Data(3, 3, extra: ", poison = 1.5, dart = 4")) + "," + Seat(2, Self, Data(0, 0)));
+        var peer = EndlessLuaCallHelper.FindPlayer(Peer)!;
+        EndlessItemShow[] Showing() => f.Logic.bulletGroup!.GetComponentsInChildren<EndlessItemShow>().Where(s => s.IsShowing).ToArray();
+        Assert.Equal(2, Showing().Length);
+        Assert.All(Showing(), s => Assert.Same(peer, s.target));
+        // They are the peer's: the own items stay idle and the boomerangs collect nothing.
+        Assert.All(f.Logic.endlessItemList!, i => Assert.False(i!.isStart));
+        Assert.All(Showing().SelectMany(s => s.GetComponentsInChildren<EndlessBoomerangAI>()), b => Assert.Null(b.item));
+        float start = GameTimer.gameTime;
+        for (int i = 0; i < 2000 && GameTimer.gameTime < start + 2; i++) f.World.Step(BattleFixture.Step);
+        Assert.NotNull(Showing().Single().GetComponentInChildren<EndlessBoomerangAI>());
+        for (int i = 0; i < 2000 && GameTimer.gameTime < start + 4.5f; i++) f.World.Step(BattleFixture.Step);
+        Assert.Empty(Showing());
+    }
+
+    [Fact]
     public void Joins_leaves_and_relays_keep_one_unit_per_uid_and_never_undo_the_own_state()
     {
         using var f = Battle(Seat(1, Self, Data(0, 0, auto: 1)));

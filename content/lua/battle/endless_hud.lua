@@ -23,6 +23,10 @@ local function show()
   local root = GameObject.Find("UIRoot")
   if root ~= nil then go.transform:SetParent(root.transform, false) end
   hud.go = go
+  -- 武器 takes the next weapon row, 过载 the next overload level of the weapon (back to 1 after the last).
+  local bhv = go:AddComponent(typeOf("Quellbase.LuaBehaviour"))
+  bhv:AddListener(go.transform:Find("BtnEquip").gameObject, function() hud.next_equip() end)
+  bhv:AddListener(go.transform:Find("BtnOverLoad").gameObject, function() hud.next_overload() end)
   require("battle.screen").lobby_shown(false)
 end
 
@@ -56,6 +60,16 @@ function hud.item_line(gl)
   return table.concat(parts, "  ")
 end
 
+function hud.next_equip() endless().change_equip(APP.EndlessHud.NextEquip()) end
+function hud.next_overload() endless().change_overload(APP.EndlessHud.NextOverLoad()) end
+
+function hud.weapon_labels()
+  local H = APP.EndlessHud
+  if not H.HasSelf() then return "武器", "过载" end
+  local id = H.SelfEquip()
+  return "武器 " .. H.EquipName(id), string.format("过载 %d/%d", H.SelfOverLoad(), H.SelfOverLoadLevels())
+end
+
 function hud.update()
   local gl = APP.GameLogic.Instance
   if gl.gameMode ~= 3 or not gl.isStart then hide() return end
@@ -68,6 +82,10 @@ function hud.update()
   local s, it, en = text("Panel/Skills"), text("Panel/Items"), text("Energy")
   if s ~= nil then s.text = "技能  " .. hud.skill_line(gl) end
   if it ~= nil then it.text = "道具  " .. hud.item_line(gl) end
+  local weapon, overload = hud.weapon_labels()
+  local w, o = text("BtnEquip/Label"), text("BtnOverLoad/Label")
+  if w ~= nil and w.text ~= weapon then w.text = weapon end
+  if o ~= nil and o.text ~= overload then o.text = overload end
   if en ~= nil and APP.EndlessHud.HasSelf() then en.text = string.format("能量 %.0f", APP.EndlessHud.SelfEnergy()) end
 end
 

@@ -170,6 +170,22 @@ function E.use_card(kind)
   socket:send("gcs_endless_use_card", { type = kind })
 end
 
+-- The weapon and the overload level: online the server decides and tells everyone (endless_change_equip,
+-- endless_change_overload); in the tutorial or offline they change at once.
+local function offline() return APP.GameGuide.isGuide or not (Network and Network.connected) end
+
+function E.change_equip(id)
+  if id == nil or id < 1 then return end
+  if offline() then helper().ChangeEquip(APP.GameLogic.Instance.selfUid, id) return end
+  socket:send("gcs_endless_equip", { equip_id = id })
+end
+
+function E.change_overload(level)
+  if level == nil or level < 1 then return end
+  if offline() then helper().ChangeOverLoad(APP.GameLogic.Instance.selfUid, level) return end
+  socket:send("gcs_endless_overload", { level = level })
+end
+
 -- A skill switched by the player (0 attack speed, 1 lock, 2 penetration, 3 superpower); its new state.
 function E.use_skill(idx)
   return helper().UseEndlessSkill(idx)

@@ -145,7 +145,9 @@ public class EndlessServerItemTests
         Assert.Equal(("1_0_7", true, Uid(a)), ((string)lockRelay["id"]!, (bool)lockRelay["is_use"]!, (long)lockRelay["uid"]!));
         Assert.Empty(a.All("endless_player_speedup"));
         Assert.Empty(a.All("endless_player_lock"));
-        Assert.Empty(b.All("endless_use_card"));
+        // The card comes back to its player and goes to the others, who show it on that player.
+        b.Until(() => b.All("endless_use_card").Count == 1, "the card relay");
+        Assert.Equal((Uid(a), 3L), ((long)b.All("endless_use_card")[0]["uid"]!, (long)b.All("endless_use_card")[0]["type"]!));
         Assert.Equal(3L, a.All("endless_use_card")[0]["type"]);
 
         Energy(b, a, Uid(a));
@@ -154,6 +156,39 @@ public class EndlessServerItemTests
         a.Send("gcs_endless_lock", new() { ["enemy_id"] = "" });
         b.Until(() => b.All("endless_player_lock").Count == 2, "the release");
         Assert.Equal(false, b.All("endless_player_lock")[1]["is_use"]);
+    }
+
+    [Fact]
+    public void A_joiner_hears_how_long_each_players_poison_ring_and_boomerangs_still_run()
+    {
+        // The room's clock moves only when the test ticks it.
+        using var s = new StandIn(TimeSpan.FromHours(1));
+        _ = new EndlessRules(s.Server, EndlessConfig.Load(ConfigPath)) { DropEvery = 0 };
+        var config = EndlessConfig.Load(ConfigPath);
+        using var a = Enter(s, "a");
+        var room = s.Server.Room(3);
+        a.Send("gcs_endless_use_card", new() { ["type"] = 1L });
+        a.Until(() => a.All("endless_use_card").Count == 1, "the poison card");
+        for (int i = 0; i < 5; i++) room.Tick(); // one second
+        // A second card while the ring runs changes nothing, as on the client.
+        a.Send("gcs_endless_use_card", new() { ["type"] = 1L });
+        a.Send("gcs_endless_use_card", new() { ["type"] = 2L });
+        a.Until(() => a.All("endless_use_card").Count == 3, "the boomerang card");
+
+        using var b = Enter(s, "b");
+        static Dictionary<string, object?> Seat(EndlessPeer p, long uid) =>
+            ((Dictionary<string, object?>)p.All("endless_start")[0]["players"]!).Values.Cast<Dictionary<string, object?>>()
+                .Where(x => (long)x["uid"]! == uid).Select(x => (Dictionary<string, object?>)x["data"]!).Single();
+        var seen = Seat(b, Uid(a));
+        Assert.Equal((config.PoisonSeconds - 1, config.DartSeconds), ((double)seen["poison"]!, (double)seen["dart"]!));
+        var own = Seat(b, Uid(b));
+        Assert.Equal((0.0, 0.0), ((double)own["poison"]!, (double)own["dart"]!));
+
+        // Once the ring has run out a later joiner hears 0; the boomerangs still have their last second.
+        for (int i = 0; i < (int)(config.PoisonSeconds * 5) - 5; i++) room.Tick();
+        using var c = Enter(s, "c");
+        seen = Seat(c, Uid(a));
+        Assert.Equal((0.0, 1.0), ((double)seen["poison"]!, (double)seen["dart"]!));
     }
 
     public static TheoryData<string, string, Dictionary<string, object?>> Hostile => new()

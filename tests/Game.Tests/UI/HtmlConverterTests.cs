@@ -149,21 +149,10 @@ public class HtmlConverterTests
     [Fact]
     public void Fuzz_of_twenty_thousand_inputs_never_crashes_and_keeps_the_tree_sound()
     {
-        const string alphabet = "<>/\"= abpr\n&;#:";
-        string[] pieces = ["<p>", "</p>", "<br>", "<a href=\"u\">", "</a>", "<span style=\"color:red\">", "class=\"ql-size-huge\"", "&amp;"];
-        var random = new Random(24_2026);
         using var _ = new LogCapture(quiet: true);
         int syntaxErrors = 0;
-        for (int n = 0; n < 20_000; n++)
+        foreach (var html in FuzzInputs(24_2026, 20_000))
         {
-            int len = random.Next(0, 40);
-            var sb = new System.Text.StringBuilder();
-            for (int i = 0; i < len; i++)
-            {
-                if (random.Next(6) == 0) sb.Append(pieces[random.Next(pieces.Length)]);
-                else sb.Append(alphabet[random.Next(alphabet.Length)]);
-            }
-            var html = sb.ToString();
             var tree = Html2RichTextMgr.CreateHtmlRootNode(html);
             CheckTree(tree, html);
             try
@@ -175,6 +164,58 @@ public class HtmlConverterTests
         }
         Assert.InRange(syntaxErrors, 1, 19_999);
     }
+
+    // Short strings of markup characters and pieces of editor markup, the same for a given seed.
+    private static IEnumerable<string> FuzzInputs(int seed, int count)
+    {
+        const string alphabet = "<>/\"= abpr\n&;#:";
+        string[] pieces = ["<p>", "</p>", "<br>", "<a href=\"u\">", "</a>", "<span style=\"color:red\">", "class=\"ql-size-huge\"", "&amp;"];
+        var random = new Random(seed);
+        for (int n = 0; n < count; n++)
+        {
+            int len = random.Next(0, 40);
+            var sb = new System.Text.StringBuilder();
+            for (int i = 0; i < len; i++)
+            {
+                if (random.Next(6) == 0) sb.Append(pieces[random.Next(pieces.Length)]);
+                else sb.Append(alphabet[random.Next(alphabet.Length)]);
+            }
+            yield return sb.ToString();
+        }
+    }
+
+    // The one-pass conversion must give what the three stages give: the same tree, the same markup (written
+    // straight from the flat store and again once the tree has been read), or the same syntax error.
+    [Fact]
+    public void One_pass_conversion_matches_the_staged_pipeline()
+    {
+        using var _ = new LogCapture(quiet: true);
+        var inputs = FuzzInputs(7_24, 20_000).Concat(ConversionCases.Select(c => (string)c[0]))
+            .Append(string.Concat(Enumerable.Repeat("<b>", 300)) + "x</b>y<br/>z")
+            .Append("<p>a<span class=\"ql-size-huge\">b<br>c</span>&amp;</p>tail<p")
+            .Append(string.Concat(Enumerable.Range(0, 1500).Select(i => $"<p>{i}<b style=\"color:#{i:x6}\">b</b>&amp;<br></p>")));
+        foreach (var html in inputs)
+        {
+            string staged, onePass;
+            try
+            {
+                var tree = Html2RichTextMgr.CreateHtmlRootNode(html).ToPropNode().ToRichNode();
+                staged = Outputs(tree) + "\n" + string.Join("\n", RichTextTestKit.Dump(tree)) + "\n" + Outputs(tree);
+            }
+            catch (HtmlSyntaxException e) { staged = "!" + e.Message; }
+            try
+            {
+                var root = Html2RichTextMgr.Convert(html);
+                var written = Outputs(root);
+                onePass = written + "\n" + string.Join("\n", RichTextTestKit.Dump(root)) + "\n" + Outputs(root);
+            }
+            catch (HtmlSyntaxException e) { onePass = "!" + e.Message; }
+            Assert.True(staged == onePass, $"for {html}:\n{staged}\n--- one pass:\n{onePass}");
+        }
+    }
+
+    private static string Outputs(HtmlNode root) =>
+        string.Join("\n", root.GetChilds().Select(c => c.ToBasicRichText() + " | " + c.ToAdvancedRichText()));
 
     private static void CheckTree(HtmlNode node, string html)
     {

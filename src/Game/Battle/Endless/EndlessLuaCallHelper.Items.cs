@@ -42,17 +42,19 @@ public static partial class EndlessLuaCallHelper
         EndlessItemBallCretae.Recovery(ball);
     }
 
-    /// <summary>A card played by the own player starts its item; a card of anyone else is refused.</summary>
+    /// <summary>
+    /// A card played by the own player starts its item; a peer's card only shows on the peer (it never hits,
+    /// pays or freezes here).
+    /// </summary>
     public static void UseCard(int uid, int type)
     {
         if (!Ready("UseCard")) return;
-        var logic = GameLogic.Instance;
-        if (uid != logic.selfUid) { Debug.LogError("EndlessLuaCallHelper.UseCard: player " + uid + " is not the own player; refused"); return; }
         var item = Item(type);
         if (item == null) { Debug.LogError("EndlessLuaCallHelper.UseCard: no item " + type + "; refused"); return; }
-        var self = PlayerOf(uid);
-        if (self == null) { Missing("UseCard", "own player"); return; }
-        item.Start(self);
+        var player = PlayerOf(uid);
+        if (player == null) { Missing("UseCard", "player " + uid); return; }
+        if (player.isSelf) item.Start(player);
+        else item.OtherPlayerStart(player, -1);
     }
 
     /// <summary>The poison ring and the boomerangs go on hitting after the boss's pause.</summary>

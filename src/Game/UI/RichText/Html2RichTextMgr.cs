@@ -21,33 +21,17 @@ public static class Html2RichTextMgr
 
     /// <summary>The whole pipeline: parse, read attributes, map to rich-text properties. Throws
     /// <see cref="HtmlSyntaxException"/> for a tag whose attributes cannot be read.</summary>
-    /// <remarks>The same result as CreateHtmlRootNode, then ToPropNode, then ToRichNode, but each top-level node
-    /// goes through the later stages as soon as it is closed, so the raw and attribute trees of a long notice never
-    /// live at once and die young instead of being carried through the collector's older generations.</remarks>
+    /// <remarks>The same result as CreateHtmlRootNode, then ToPropNode, then ToRichNode, but built in one pass into
+    /// a flat store (see <see cref="RichDocument"/>): each tag is read and mapped as soon as it is complete, and
+    /// the tree of a long notice is a few arrays rather than several objects a tag.</remarks>
     public static HtmlNode Convert(string html)
     {
-        var machine = new HtmlMachine { DiscardEndTags = true };
-        var analyser = machine.htmlTagAnalyer;
-        analyser.ShareEmptyMaps = true;
-        var top = analyser.root.childs;
-        int done = 0;
-        foreach (var c in html ?? "")
-        {
-            machine.CurrentStatus.ApendChar(c);
-            if (top.Count > done && analyser.AtRoot) done = Finish(top, done);
-        }
+        var document = new RichDocument(html ?? "");
+        var machine = new HtmlMachine(document);
+        foreach (var c in document.Source) machine.CurrentStatus.ApendChar(c);
         machine.CurrentStatus.EndApend();
-        Finish(top, done);
-        var root = analyser.root;
-        return new HtmlTagNode(root.tagStartName, root.tagEndName, root.depth,
-            RichProps.From("", new OrderedDictionary<string, string>(StringComparer.Ordinal)), top);
-    }
-
-    // Every raw top-level node from index done on is replaced by its rich form.
-    private static int Finish(List<HtmlNode> top, int done)
-    {
-        for (; done < top.Count; done++) top[done] = top[done] is HtmlTagNode t ? t.RichFromRaw() : top[done].ToPropNode().ToRichNode();
-        return done;
+        document.Finish();
+        return new HtmlTagNode("", "", 0, new OrderedDictionary<string, string>(StringComparer.Ordinal), document.Top);
     }
 
     /// <summary>

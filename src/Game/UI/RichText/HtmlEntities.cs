@@ -17,16 +17,18 @@ internal static class HtmlEntities
         return sb.ToString();
     }
 
-    public static void DecodeInto(string text, StringBuilder sb)
+    public static void DecodeInto(ReadOnlySpan<char> text, StringBuilder sb)
     {
         int amp = text.IndexOf('&');
         if (amp < 0) { sb.Append(text); return; }
         int i = 0;
         while (amp >= 0)
         {
-            sb.Append(text, i, amp - i);
-            int semi = text.IndexOf(';', amp + 1);
-            if (semi > amp && semi - amp <= 10 && TryEntity(text.AsSpan(amp + 1, semi - amp - 1), out var decoded))
+            sb.Append(text[i..amp]);
+            // Entities are short: the search for ";" looks no further, so a long text of bare "&" stays linear.
+            int semi = text.Slice(amp + 1, Math.Min(10, text.Length - amp - 1)).IndexOf(';');
+            if (semi >= 0) semi += amp + 1;
+            if (semi > amp && TryEntity(text.Slice(amp + 1, semi - amp - 1), out var decoded))
             {
                 sb.Append(decoded);
                 i = semi + 1;
@@ -36,9 +38,10 @@ internal static class HtmlEntities
                 sb.Append('&');
                 i = amp + 1;
             }
-            amp = text.IndexOf('&', i);
+            amp = text[i..].IndexOf('&');
+            if (amp >= 0) amp += i;
         }
-        sb.Append(text, i, text.Length - i);
+        sb.Append(text[i..]);
     }
 
     private static bool TryEntity(ReadOnlySpan<char> name, out string decoded)

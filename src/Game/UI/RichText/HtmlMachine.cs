@@ -18,8 +18,13 @@ public sealed class HtmlMachine
     internal readonly HtmlStatus htmlEndTagStatus;
     internal readonly HtmlStatus htmlSingleTagStatus;
 
-    public HtmlMachine()
+    public HtmlMachine() : this(null) { }
+
+    /// <summary>A machine that builds a converted notice: the buffer is tracked as a slice of the source instead
+    /// of being copied, and tags and texts go to the notice's store instead of the tree builder.</summary>
+    internal HtmlMachine(RichDocument? document)
     {
+        _document = document;
         htmlDefaultStatus = new HtmlDefaultStatus(this);
         htmlStartOrEndStatus = new HtmlStartOrEndStatus(this);
         htmlStartTagStatus = new HtmlStartTagStatus(this);
@@ -38,24 +43,62 @@ public sealed class HtmlMachine
         status.Enter();
     }
 
-    public void AddChar(char c) => _characterList.Append(c);
+    private readonly RichDocument? _document;
+    // With a document every character is buffered once and in order, so the buffer is source[_start.._start+_length).
+    private int _start, _length;
 
-    /// <summary>End tags are dropped unread (their text is not needed by the tree builder).</summary>
-    internal bool DiscardEndTags;
-
-    /// <summary>The buffered text of an end tag, or "" when end tags are discarded.</summary>
-    internal string MergeEndTag()
+    public void AddChar(char c)
     {
-        if (!DiscardEndTags) return MergeChar();
-        _characterList.Clear();
-        return "";
+        if (_document != null) _length++;
+        else _characterList.Append(c);
     }
 
     public string MergeChar()
     {
+        if (_document != null)
+        {
+            var (start, length) = TakeSlice();
+            return _document.Source.Substring(start, length);
+        }
         var s = _characterList.ToString();
         _characterList.Clear();
         return s;
+    }
+
+    private (int start, int length) TakeSlice()
+    {
+        var slice = (_start, _length);
+        _start += _length;
+        _length = 0;
+        return slice;
+    }
+
+    // What the states hand on when a text or a tag is complete.
+    internal void FlushText()
+    {
+        if (_document == null) { htmlTagAnalyer.AddTextNode(MergeChar()); return; }
+        var (start, length) = TakeSlice();
+        _document.AddText(start, length);
+    }
+
+    internal void FlushStartTag(bool single)
+    {
+        if (_document == null)
+        {
+            var raw = MergeChar();
+            if (single) htmlTagAnalyer.AddSingleNode(raw);
+            else htmlTagAnalyer.AddTagNode(raw);
+            return;
+        }
+        var (start, length) = TakeSlice();
+        _document.AddTag(start, length, single);
+    }
+
+    internal void FlushEndTag()
+    {
+        if (_document == null) { htmlTagAnalyer.AppendEnd(MergeChar()); return; }
+        TakeSlice();
+        _document.EndTag();
     }
 
     /// <summary>An unfinished tag at the end of input cannot be read; it is dropped with a warning.</summary>

@@ -6,7 +6,7 @@ internal sealed class HtmlDefaultStatus(HtmlMachine m) : HtmlStatus(m)
     {
         if (c == '<')
         {
-            machine.htmlTagAnalyer.AddTextNode(machine.MergeChar());
+            machine.FlushText();
             machine.AddChar(c);
             machine.EnterStats(machine.htmlStartOrEndStatus);
         }
@@ -14,7 +14,7 @@ internal sealed class HtmlDefaultStatus(HtmlMachine m) : HtmlStatus(m)
     }
 
     // Text after the last tag (or a text with no tag at all) is kept.
-    public override void EndApend() => machine.htmlTagAnalyer.AddTextNode(machine.MergeChar());
+    public override void EndApend() => machine.FlushText();
 }
 
 internal sealed class HtmlStartOrEndStatus(HtmlMachine m) : HtmlStatus(m)
@@ -37,7 +37,7 @@ internal sealed class HtmlStartTagStatus(HtmlMachine m) : HtmlStatus(m)
         {
             case '"': machine.EnterStats(machine.htmlStartTagWriteValueStatus); break;
             case '>':
-                machine.htmlTagAnalyer.AddTagNode(machine.MergeChar());
+                machine.FlushStartTag(single: false);
                 machine.EnterStats(machine.htmlDefaultStatus);
                 break;
             case '/': machine.EnterStats(machine.htmlSingleTagStatus); break;
@@ -64,7 +64,7 @@ internal sealed class HtmlEndTagStatus(HtmlMachine m) : HtmlStatus(m)
     {
         machine.AddChar(c);
         if (c != '>') return;
-        machine.htmlTagAnalyer.AppendEnd(machine.MergeEndTag());
+        machine.FlushEndTag();
         machine.EnterStats(machine.htmlDefaultStatus);
     }
 
@@ -77,7 +77,7 @@ internal sealed class HtmlSingleTagStatus(HtmlMachine m) : HtmlStatus(m)
     {
         machine.AddChar(c);
         if (c != '>') return;
-        machine.htmlTagAnalyer.AddSingleNode(machine.MergeChar());
+        machine.FlushStartTag(single: true);
         machine.EnterStats(machine.htmlDefaultStatus);
     }
 

@@ -13,18 +13,9 @@ public sealed class HtmlTagAnalyer
 
     public readonly HtmlTagNode root = new("", "", 0);
 
-    /// <summary>Raw tag nodes share one empty map instead of each getting their own (for a caller that replaces
-    /// them before anything can read their maps).</summary>
-    internal bool ShareEmptyMaps;
-    private static readonly OrderedDictionary<string, string> s_emptyMap = new(StringComparer.Ordinal);
-    private OrderedDictionary<string, string>? NewMap => ShareEmptyMaps ? s_emptyMap : null;
-
     public HtmlTagAnalyer() => _parentHtmlNodeStack.Push(root);
 
     private HtmlTagNode Parent => _parentHtmlNodeStack.Peek();
-
-    /// <summary>True when no tag is open: every child of the root is complete.</summary>
-    internal bool AtRoot => _parentHtmlNodeStack.Count == 1;
 
     public void AddTextNode(string text)
     {
@@ -34,13 +25,13 @@ public sealed class HtmlTagAnalyer
 
     public void AddTagNode(string raw)
     {
-        if (Html2RichTextMgr.IsSingleTag(TagName(raw)))
+        if (Html2RichTextMgr.IsSingleTag(TagName(raw).ToString()))
         {
             AddSingleNode(raw);
             return;
         }
         var parent = Parent;
-        var node = new HtmlTagNode(raw, raw, parent.depth + 1, NewMap);
+        var node = new HtmlTagNode(raw, raw, parent.depth + 1);
         parent.childs.Add(node);
         if (node.depth >= MaxDepth)
         {
@@ -51,7 +42,7 @@ public sealed class HtmlTagAnalyer
         _parentHtmlNodeStack.Push(node);
     }
 
-    public void AddSingleNode(string raw) => Parent.childs.Add(new HtmlTagNode(raw, raw, Parent.depth + 1, NewMap));
+    public void AddSingleNode(string raw) => Parent.childs.Add(new HtmlTagNode(raw, raw, Parent.depth + 1));
 
     public void AppendEnd(string endTag)
     {
@@ -59,7 +50,7 @@ public sealed class HtmlTagAnalyer
     }
 
     /// <summary>The characters after "&lt;" up to the first blank, "/" or "&gt;".</summary>
-    internal static string TagName(string raw)
+    internal static ReadOnlySpan<char> TagName(ReadOnlySpan<char> raw)
     {
         int start = raw.IndexOf('<') + 1;
         int end = start;

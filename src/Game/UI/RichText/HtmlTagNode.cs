@@ -5,14 +5,30 @@ namespace Html2RichText;
 /// <summary>
 /// A tag with its children. After parsing both names hold the raw tag text; after <see cref="ToPropNode"/> the tag's
 /// name and its attributes; after <see cref="ToRichNode"/> rich-text properties, which wrap the children's output in
-/// map order (the first property innermost).
+/// map order (the first property innermost). The nodes of a converted notice keep their data in the notice's store.
 /// </summary>
 public sealed class HtmlTagNode : HtmlNode
 {
     public string tagStartName;
     public string tagEndName;
-    public OrderedDictionary<string, string> propKV;
-    public List<HtmlNode> childs;
+
+    // A node of a converted notice reads its map and children from the notice's flat store on first use.
+    private OrderedDictionary<string, string>? _propKV;
+    private List<HtmlNode>? _childs;
+    private readonly RichDocument? _doc;
+    private readonly int _index;
+
+    public OrderedDictionary<string, string> propKV
+    {
+        get => _propKV ??= _doc!.PropsOf(_index);
+        set => _propKV = value;
+    }
+
+    public List<HtmlNode> childs
+    {
+        get => _childs ??= _doc!.ChildrenOf(_index);
+        set => _childs = value;
+    }
 
     public HtmlTagNode(string tagStartName, string tagEndName, int depth,
         OrderedDictionary<string, string>? propKV = null, List<HtmlNode>? childs = null) : base(depth)
@@ -21,6 +37,13 @@ public sealed class HtmlTagNode : HtmlNode
         this.tagEndName = tagEndName;
         this.propKV = propKV ?? new OrderedDictionary<string, string>(StringComparer.Ordinal);
         this.childs = childs ?? new List<HtmlNode>();
+    }
+
+    internal HtmlTagNode(RichDocument doc, int index) : base(doc.DepthOf(index))
+    {
+        _doc = doc;
+        _index = index;
+        tagStartName = tagEndName = doc.NameOf(index);
     }
 
     public override OrderedDictionary<string, string> GetProp() => propKV;
@@ -43,19 +66,6 @@ public sealed class HtmlTagNode : HtmlNode
         var converted = new List<HtmlNode>(childs.Count);
         foreach (var c in childs) converted.Add(c.ToRichNode());
         return new HtmlTagNode(tagStartName, tagEndName, depth, props, converted);
-    }
-
-    /// <summary>The rich node of a raw node, without building the attribute tree between (the same result as
-    /// ToPropNode, then ToRichNode). One attribute map is reused for every tag: the rich properties copy from it.</summary>
-    internal HtmlNode RichFromRaw()
-    {
-        var machine = TagPropMachine.Rent(reuseMap: true);
-        machine.Run(tagStartName);
-        string name = machine.tagName;
-        var props = RichProps.From(name, machine.propKV);
-        var converted = new List<HtmlNode>(childs.Count);
-        foreach (var c in childs) converted.Add(c is HtmlTagNode t ? t.RichFromRaw() : c.ToPropNode().ToRichNode());
-        return new HtmlTagNode(name, name, depth, props, converted);
     }
 
     public override string ToBasicRichText() => Written(advanced: false);
@@ -85,6 +95,11 @@ public sealed class HtmlTagNode : HtmlNode
     // Opening tags outermost first (the last property), the children, then the closing tags innermost first.
     internal void Write(StringBuilder sb, bool advanced)
     {
+        if (_doc != null && _propKV == null && _childs == null)
+        {
+            _doc.Write(_index, sb, advanced);
+            return;
+        }
         for (int i = propKV.Count - 1; i >= 0; i--)
         {
             var (key, value) = propKV.GetAt(i);

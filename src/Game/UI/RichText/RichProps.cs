@@ -12,6 +12,14 @@ internal static class RichProps
     public static OrderedDictionary<string, string> From(string name, OrderedDictionary<string, string> attrs)
     {
         var props = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        Fill(name, attrs, props);
+        return props;
+    }
+
+    /// <summary>As <see cref="From"/>, into a map that is emptied first.</summary>
+    public static void Fill(string name, OrderedDictionary<string, string> attrs, OrderedDictionary<string, string> props)
+    {
+        props.Clear();
         switch (name)
         {
             case "":
@@ -75,7 +83,6 @@ internal static class RichProps
             if (href.IndexOfAny(['"', '<', '>']) >= 0) Debug.LogError("Not support href [" + href + "]");
             else props[HtmlTagName.HTML_HREF] = href;
         }
-        return props;
     }
 
     /// <summary>

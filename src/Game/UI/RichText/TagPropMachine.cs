@@ -106,7 +106,9 @@ public sealed class TagPropMachine
     }
 
     /// <summary>Feed a whole raw tag and end it.</summary>
-    public void Run(string raw)
+    public void Run(string raw) => Run(raw.AsSpan());
+
+    internal void Run(ReadOnlySpan<char> raw)
     {
         foreach (var c in raw) CurrentStatus.ApendChar(c);
         CurrentStatus.EndApend();

@@ -10,6 +10,9 @@ public sealed partial class EndlessConfig
     /// <summary>The attack of the poison ring (item 1) and the boomerangs (item 2).</summary>
     public int PoisonAtk { get; private set; } = 10;
     public int DartAtk { get; private set; } = 10;
+    /// <summary>How long the poison ring and the boomerangs run, in seconds ("duration" of items 1 and 2).</summary>
+    public double PoisonSeconds { get; private set; } = 6;
+    public double DartSeconds { get; private set; } = 6;
     /// <summary>How much a bullet of the superpower costs over a plain one ("fold_factor" of skill 4).</summary>
     public double FoldFactor { get; private set; } = 2;
     public const int ItemKinds = 4;
@@ -30,9 +33,15 @@ public sealed partial class EndlessConfig
         using (var items = root["item"] as LuaTable)
         {
             using (var poison = items?[1] as LuaTable)
+            {
                 if (poison?["atk"] is double a && a is >= 0 and < 1e9) PoisonAtk = (int)a;
+                if (poison?["duration"] is double d && d is > 0 and <= 600) PoisonSeconds = d;
+            }
             using (var dart = items?[2] as LuaTable)
+            {
                 if (dart?["atk"] is double a && a is >= 0 and < 1e9) DartAtk = (int)a;
+                if (dart?["duration"] is double d && d is > 0 and <= 600) DartSeconds = d;
+            }
         }
         using (var skills = root["skill"] as LuaTable)
         using (var super = skills?[4] as LuaTable)

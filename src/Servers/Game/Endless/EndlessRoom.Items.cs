@@ -15,6 +15,9 @@ public sealed partial class EndlessPlayer
     public int Speedup { get; set; }
     public int Turbo { get; set; }
     public string Lock { get; set; } = "";
+    /// <summary>The room frame at which the player's poison ring and boomerangs stop (0: not running).</summary>
+    public int PoisonUntil { get; set; }
+    public int DartUntil { get; set; }
 }
 
 /// <summary>A drop ball as the server knows it: its kind, the first position a client reported, its birth frame.</summary>

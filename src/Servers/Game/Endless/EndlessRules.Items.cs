@@ -11,6 +11,7 @@ public sealed partial class EndlessRules
     /// <summary>Poison and boomerang balls lie 60 s; freeze and treat balls until someone takes them.</summary>
     public const int BallLifeFrames = 60 * 5;
     public const int MaxBalls = 64;
+    public const int FramesPerSecond = 5;
 
     /// <summary>Every how many kills a ball drops (0: never).</summary>
     public int DropEvery { get; init; } = 2;
@@ -123,6 +124,7 @@ public sealed partial class EndlessRules
             if (ball.Type <= 2 && player.Energy < config.EnergyOnce(player.EquipId, player.OverLoad))
                 return Drop(session, "a take of " + Quote(id) + " without the energy for it");
             st.Balls.Remove(id);
+            ItemStarted(player, ball.Type, room.Frame);
         }
         var granted = new Dictionary<string, object?> { ["uid"] = session.PlayerId, ["id"] = id };
         session.Push("endless_self_take", granted);
@@ -144,11 +146,25 @@ public sealed partial class EndlessRules
 
     private object? UseCard(GameSession session, Dictionary<string, object?> request)
     {
-        if (!Member(session, out _, out _)) return Drop(session, "a card outside an endless room");
+        if (!Member(session, out var room, out var player)) return Drop(session, "a card outside an endless room");
         if (request.GetValueOrDefault("type") is not long type || type is < 1 or > EndlessConfig.ItemKinds) return Drop(session, "a card of no item kind");
-        session.Push("endless_use_card", new Dictionary<string, object?> { ["uid"] = session.PlayerId, ["type"] = type });
+        lock (State(room)) ItemStarted(player, (int)type, room.Frame);
+        // The player's own client starts the item; the others show it on that player.
+        room.Broadcast("endless_use_card", new Dictionary<string, object?> { ["uid"] = session.PlayerId, ["type"] = type });
         return null;
     }
+
+    /// <summary>
+    /// Keeps when a player's poison ring or boomerangs stop, as the client's item does: a start while one runs
+    /// changes nothing.
+    /// </summary>
+    private void ItemStarted(EndlessPlayer player, int type, int frame)
+    {
+        if (type == 1 && player.PoisonUntil <= frame) player.PoisonUntil = frame + (int)Math.Ceiling(config.PoisonSeconds * FramesPerSecond);
+        if (type == 2 && player.DartUntil <= frame) player.DartUntil = frame + (int)Math.Ceiling(config.DartSeconds * FramesPerSecond);
+    }
+
+    private static double SecondsLeft(int until, int frame) => until > frame ? (until - frame) / (double)FramesPerSecond : 0.0;
 
     // ---- skills, weapon, overload ----
 
@@ -175,7 +191,12 @@ public sealed partial class EndlessRules
         if (!Member(session, out var room, out var player)) return Drop(session, "a weapon change outside an endless room");
         if (request.GetValueOrDefault("equip_id") is not long id || id is < 1 or > int.MaxValue || !config.EquipAtk.ContainsKey((int)id))
             return Drop(session, "a weapon that is not an equip row");
-        lock (State(room)) { player.EquipId = (int)id; player.OverLoad = 1; }
+        // The client keeps its overload level on a new weapon when the weapon has it.
+        lock (State(room))
+        {
+            player.EquipId = (int)id;
+            if (player.OverLoad > config.OverloadLevels(player.EquipId)) player.OverLoad = 1;
+        }
         room.Broadcast("endless_change_equip", new Dictionary<string, object?> { ["uid"] = session.PlayerId, ["equip_id"] = id });
         return null;
     }

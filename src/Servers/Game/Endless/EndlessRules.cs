@@ -78,14 +78,14 @@ public sealed partial class EndlessRules
                 ["particle_switch"] = new Dictionary<string, object?> { ["fight"] = true, ["item"] = true, ["enemy"] = true },
                 ["arraies"] = st.Formations.Where(f => f.Alive > 0 && room.Frame - f.BornFrame < f.Duration * 5)
                     .Select(f => (object?)f.Table(room.Frame)).ToList(),
-                ["players"] = Seats(st),
+                ["players"] = Seats(st, room.Frame),
                 ["items"] = LyingBalls(st, room.Frame),
             };
         }
         if (RunningSequenceTable(room) is { } running) start["sequences"] = running;
         session.Push("endless_start", start);
         foreach (var other in room.Players)
-            if (other != session) other.Push("endless_player_join", PlayerRecord(player));
+            if (other != session) other.Push("endless_player_join", PlayerRecord(player, room.Frame));
         server.Log($"game server: player {session.PlayerId} entered the endless room {id}");
         return null;
     }
@@ -113,7 +113,7 @@ public sealed partial class EndlessRules
             player.SyncTimes.Add(Now);
             if (player.SyncTimes.Count > 4096) player.SyncTimes.RemoveRange(0, 2048);
             player.SyncCount++;
-            record = PlayerRecord(player);
+            record = PlayerRecord(player, room.Frame);
         }
         room.Broadcast("endless_player_sync", record);
         return null;
@@ -201,15 +201,16 @@ public sealed partial class EndlessRules
 
     // ---- records ----
 
-    private static Dictionary<string, object?> Seats(EndlessRoom st)
+    private static Dictionary<string, object?> Seats(EndlessRoom st, int frame)
     {
         var seats = new Dictionary<string, object?>();
         int i = 1;
-        foreach (var p in st.Players.Values.Take(4)) seats["s" + i++] = PlayerRecord(p);
+        foreach (var p in st.Players.Values.Take(4)) seats["s" + i++] = PlayerRecord(p, frame);
         return seats;
     }
 
-    private static Dictionary<string, object?> PlayerRecord(EndlessPlayer p) => new()
+    // "poison" and "dart": seconds left of the player's ring and boomerangs, so a joiner shows them running.
+    private static Dictionary<string, object?> PlayerRecord(EndlessPlayer p, int frame) => new()
     {
         ["uid"] = p.Session.PlayerId,
         ["energy"] = (double)p.Energy,
@@ -219,6 +220,7 @@ public sealed partial class EndlessRules
             ["angle"] = p.Angle, ["dv"] = new Dictionary<string, object?> { ["x"] = p.Dv.x, ["y"] = p.Dv.y, ["z"] = p.Dv.z },
             ["equip_id"] = (long)p.EquipId, ["over_load_id"] = (long)p.OverLoad, ["penetrating"] = (long)p.Penetrating, ["character_id"] = 1L,
             ["speedup"] = (long)p.Speedup, ["turbo"] = (long)p.Turbo, ["lock"] = p.Lock,
+            ["poison"] = SecondsLeft(p.PoisonUntil, frame), ["dart"] = SecondsLeft(p.DartUntil, frame),
         },
     };
 
