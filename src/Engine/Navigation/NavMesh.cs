@@ -117,12 +117,13 @@ internal sealed class NavWorld
         int n = _agents.Count;
         int size = 1;
         while (size < n * 2) size <<= 1;
-        if (_start.Length != size + 1)
+        // Grown, never shrunk, as the physics grid's buckets.
+        if (_start.Length < size + 1)
         {
             _start = new int[size + 1];
             _fill = new int[size];
         }
-        else Array.Clear(_start);
+        else Array.Clear(_start, 0, size + 1);
         int mask = size - 1;
         var pos = _pos;
         var radius = _radius;
@@ -200,6 +201,10 @@ internal sealed class NavWorld
         _moved[i] = _moved[j] = true;
     }
 
-    private static int Hash(int x, int z, int mask) => PhysicsScene.CellHash(x, z, mask);
+    /// <summary>Bucket of a cell: the packed cell spread by a multiplicative hash, so that neighbouring cells rarely
+    /// share one (a plain xor of scaled coordinates piles a small grid into few). Only the cost depends on it:
+    /// each bucket is filtered by its exact cell.</summary>
+    private static int Hash(int x, int z, int mask) =>
+        (int)((((ulong)(uint)x << 32) | (uint)z) * 0x9E3779B97F4A7C15UL >> 32) & mask;
 
 }

@@ -41,12 +41,8 @@ internal sealed partial class PhysicsScene
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
-    private int Bucket(int x, int z) => CellHash(x, z, _bucketMask);
-
-    /// <summary>Bucket of a grid cell: the packed cell spread by a multiplicative hash, so that neighbouring cells
-    /// rarely share a bucket (a plain xor of scaled coordinates piles a small grid into few).</summary>
-    internal static int CellHash(int x, int z, int mask) =>
-        (int)((((ulong)(uint)x << 32) | (uint)z) * 0x9E3779B97F4A7C15UL >> 32) & mask;
+    // The bucket order decides the order in which pairs are found, and so the order of their events: kept as it is.
+    private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)_bucketMask);
 
     /// <summary>Take a collider's bounds (swept over its motion) and cells from its shape.</summary>
     private void TakeBox(Collider c)
@@ -102,12 +98,13 @@ internal sealed partial class PhysicsScene
         }
         int size = 16;
         while (size < total * 2) size <<= 1;
-        if (_bucketStart.Length != size + 1)
+        // Grown, never shrunk: a count that wavers round a power of two would otherwise allocate every step.
+        if (_bucketStart.Length < size + 1)
         {
             _bucketStart = new int[size + 1];
             _bucketFill = new int[size];
         }
-        else Array.Clear(_bucketStart);
+        else Array.Clear(_bucketStart, 0, size + 1);
         _bucketMask = size - 1;
         int previous = _entryCount;
         if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
