@@ -112,6 +112,82 @@ public class BattleSurvivalTests
     }
 
     [Fact]
+    public void A_stunned_enemy_wears_the_stars_while_the_stun_lasts_and_not_after_it_ends_or_the_enemy_dies()
+    {
+        using var f = new BattleFixture();
+        StartFromLobby(f);
+        var logic = f.Logic;
+        for (int i = 0; i < 600 && logic.enemyList.Count < 2; i++) f.World.Step(BattleFixture.Step);
+        var (first, second) = ((EnemyAI)logic.enemyList[0], (EnemyAI)logic.enemyList[1]);
+        var sniper = (WeaponDizzyBuff)WeaponBuff.CreateBuff("sniper", "2:100:1")!;
+        Transform? Stars(EnemyAI e) => e.transform.Find("stun");
+        bool Shown(EnemyAI e) => Stars(e) is { } s && s.gameObject.activeInHierarchy && s.Find("Stars/Ring") != null;
+        void Steps(int n) { for (int i = 0; i < n; i++) { logic.Player?.database!.SetData(GameDefine.IsInvincible, true); f.World.Step(BattleFixture.Step); } }
+
+        sniper.EnterBuff(first);
+        sniper.EnterBuff(second);
+        Steps(5);
+        Assert.True(Shown(first) && Shown(second), "no stars over the stunned enemies");
+        // Killed while stunned: the stars go at once, not with the corpse.
+        WeaponCauseDmg.CauseDmg(second, WeaponCauseDmg.MaxDmg, 1, "sniper", null, null);
+        Steps(3);
+        Assert.False(Shown(second));
+        // A second of battle clock later the stun is over and so are its stars; a new stun shows the same ones.
+        float end = first.database!.GetData<float>(GameDefine.Dizzy);
+        for (int i = 0; i < 200 && GameTimer.gameTime < end + 0.1f; i++) Steps(1);
+        Assert.False(Shown(first));
+        var stars = Stars(first);
+        sniper.EnterBuff(first);
+        Steps(3);
+        Assert.True(Shown(first));
+        Assert.Same(stars, Stars(first));
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    [Fact]
+    public void The_demo_s_equipment_sciences_each_act_once_their_prop_or_weapon_line_is_in_the_run()
+    {
+        using var f = new BattleFixture();
+        f.Lua.DoString("_G.science_proxy.owned = { 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1 }"); // rows 7 to 12
+        StartFromLobby(f);
+        var logic = f.Logic;
+        var sci = ScienceManager.Instance;
+        Assert.Equal(new[] { "DrainHp", "ExtraAtkByBulletCounts", "ShieldExtraAtk" }, sci.extraAtbList.Select(e => e.GetType().Name));
+        Assert.Equal(new[] { "RegenerationAtk", "Decelerate", "LowAtbListener" }, sci.equipEventList.Select(e => e.GetType().Name));
+        var regeneration = (APP.Sci.RegenerationAtk)sci.equipEventList[0];
+        var low = (APP.Sci.LowAtbListener)sci.equipEventList[2];
+        for (int i = 0; i < 600 && logic.enemyList.Count == 0; i++) f.World.Step(BattleFixture.Step);
+        var hero = (PlayerAI)logic.Player!;
+        void Gain(int id) => Assert.True(SurvivalEquipManager.AddEquip(id), "equipment " + id + " was not gained");
+
+        // The scope's line switches the slow-down aura on: enemies within the weapons' reach run 30 % slower.
+        Gain(84);
+        var near = (EnemyAI)logic.enemyList[0];
+        near.transform.position = hero.transform.position + new System.Numerics.Vector3(3, 0, 0);
+        for (int i = 0; i < 3; i++) f.World.Step(BattleFixture.Step);
+        Assert.Equal(-0.3f, near.Decelerate, 3);
+
+        // The bandage's heals hurt the enemies around; the heart's line speeds the hero up below 30 % HP.
+        Assert.False(regeneration.isRegister);
+        Gain(69);
+        Assert.True(regeneration.isRegister);
+        Gain(59);
+        Assert.True(low.isRegister);
+        float speed = hero.database!.ContainsData("SPDSkillIncrease") ? hero.database.GetData<float>("SPDSkillIncrease") : 0f;
+        PersonCauseDmg.CauseDmg(hero, hero.HP - hero.LimitHp * 0.2f, 1);
+        Assert.Equal(speed + 0.2f, hero.database.GetData<float>("SPDSkillIncrease"), 3);
+
+        // The clip's attack per extra bullet, the poison tank's drain and the shield's attack while charged.
+        Gain(79);
+        Gain(126);
+        Gain(106);
+        Assert.Equal(5f, SurvivalEquipManager.propList.OfType<ExtendedClip>().Single().extraAtk);
+        Assert.Equal(0.1f, SurvivalEquipManager.weaponList.OfType<PosionTank>().Single().drainHp, 3);
+        Assert.Equal(10f, SurvivalEquipManager.weaponList.OfType<Shield>().Single().shieldAtkAdd);
+        f.Lua.DoString("require('battle.screen').exit()");
+    }
+
+    [Fact]
     public void A_science_of_starting_levels_hands_over_the_experience_of_rows_2_to_its_level_plus_1_after_0_7_s()
     {
         using var f = new BattleFixture();

@@ -92,11 +92,24 @@ if _G.item_proxy.get_all_equipped_badge == nil then
   function _G.item_proxy:get_all_equipped_badge() return {} end
 end
 _G.science_proxy = _G.science_proxy or {}
+-- QUELL_DEMO_SCIENCE="6,9" owns those rows of the science table ("all": every row), to try them in a battle.
+local function demo_science()
+  local text = os ~= nil and os.getenv ~= nil and os.getenv("QUELL_DEMO_SCIENCE") or nil
+  if text == nil or text == "" then return nil end
+  local rows = game.config_mgr.all_data.game_science or {}
+  local owned = {}
+  for i = 1, #rows do owned[i] = text == "all" and 1 or 0 end
+  for id in string.gmatch(text, "%d+") do
+    local n = tonumber(id)
+    if n ~= nil and n >= 1 and n <= #rows then owned[n] = 1 end
+  end
+  return owned
+end
 if _G.science_proxy.get_science_list == nil then
   -- Notes the battle mode it is asked in; owns the sciences listed in `owned`.
   function _G.science_proxy:get_science_list()
     note("science_list", APP.GameLogic.Instance.gameMode)
-    return self.owned or {}
+    return self.owned or demo_science() or {}
   end
 end
 

@@ -71,6 +71,14 @@ return {
     [4] = { id = 4, name = "战前准备", detail = "生存模式初始等级", type = 3, scienceLevel = 1, userLevel = 5, frontId = 0, consume = "1:400", atbType = "0", gateType = "0", gateValue = "", survivalType = "3", survivalValue = "2" },
     [5] = { id = 5, name = "精确射击", detail = "枪械射程提升", type = 4, scienceLevel = 1, userLevel = 6, frontId = 0, consume = "1:500", atbType = "9", gateType = "0", gateValue = "", survivalType = "2", survivalValue = "gun:1:1" },
     [6] = { id = 6, name = "闪避训练", detail = "护盾闪避", type = 5, scienceLevel = 1, userLevel = 7, frontId = 0, consume = "1:600", atbType = "31", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "106:0:20" },
+    -- Survival-only effects of one weapon or prop line (target:ignored:amount); equipment events act once a prop of
+    -- their line is made. The slow-down amount is negative: it is added to the enemies' speed factor.
+    [7] = { id = 7, name = "剧毒吸取", detail = "毒液罐伤害回复生命", type = 6, scienceLevel = 1, userLevel = 8, frontId = 0, consume = "1:700", atbType = "28", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "126:0:10" },
+    [8] = { id = 8, name = "弹匣改装", detail = "每颗额外子弹提升攻击", type = 7, scienceLevel = 1, userLevel = 8, frontId = 0, consume = "1:700", atbType = "30", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "79:0:5" },
+    [9] = { id = 9, name = "护盾反击", detail = "护盾充能时攻击提升", type = 8, scienceLevel = 1, userLevel = 9, frontId = 0, consume = "1:800", atbType = "32", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "106:0:10" },
+    [10] = { id = 10, name = "治疗冲击", detail = "绷带治疗时伤害周围敌人", type = 9, scienceLevel = 1, userLevel = 9, frontId = 0, consume = "1:800", atbType = "29", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "69:0:3" },
+    [11] = { id = 11, name = "减速力场", detail = "瞄准镜使射程内的敌人减速", type = 10, scienceLevel = 1, userLevel = 10, frontId = 0, consume = "1:900", atbType = "33", gateType = "0", gateValue = "", survivalType = "1", survivalValue = "84:0:-30" },
+    [12] = { id = 12, name = "绝境求生", detail = "生命核心：生命低于30%时移速提升", type = 11, scienceLevel = 1, userLevel = 10, frontId = 0, consume = "1:900", atbType = "21;17", gateType = "0", gateValue = "", survivalType = "5", survivalValue = "59:0:30;0:0:20" },
   },
   shop = {
     [1] = { id = 1, goodsType = 1, goodsDetail = "1:1000", giftDetail = "", currencyType = 2, currencyValue = 10, effectiveTime = 0, dailyCount = 5, unlockLevel = 1, img = "shop_coin" },

@@ -46,6 +46,25 @@ public class DirectWeaponTests : ArmsTestBase
     }
 
     [Fact]
+    public void Each_cone_shows_its_own_fan_turned_along_it_and_reaching_to_its_range()
+    {
+        var gun = new Shotgun(15);
+        Nearest();
+        gun.Trigger();
+        var group = GameLogic.Instance.bulletGroup!.transform;
+        var fans = Enumerable.Range(0, group.childCount).Select(i => group.GetChild(i)).Where(c => c.Find("fan") != null).ToList();
+        Assert.Equal(4, fans.Count);
+        // Forward, back, left, right of a hero facing +z: each fan starts a unit out along its cone.
+        var dirs = new[] { Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitX };
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(Vector3.Distance(dirs[i], fans[i].forward) < 1e-3f, "cone " + i + " faces " + fans[i].forward);
+            Assert.True(Vector3.Distance(dirs[i] + Vector3.UnitY, fans[i].position) < 1e-3f, "cone " + i + " starts at " + fans[i].position);
+            Assert.Equal(new Vector3(4, 1, 4), fans[i].Find("fan")!.localScale);
+        }
+    }
+
+    [Fact]
     public void Upgrades_add_cones_and_a_knock_back_that_only_a_later_level_carries()
     {
         var gun = Equipped<Shotgun>(9);

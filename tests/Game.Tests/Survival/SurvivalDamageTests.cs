@@ -55,6 +55,19 @@ public class SurvivalDamageTests : UnitsTestBase
         PersonCauseDmg.CauseDmg(hero, 50f, 7);
         Assert.Equal(100, hero.HP);
         Assert.Equal(chargesAfter, hero.database.GetData<int>(GameDefine.ShieldCount));
+        // Only a dodge flashes round the hero; a spent charge shows as the shield's own change.
+        var fx = Enumerable.Range(0, hero.transform.childCount).Select(i => hero.transform.GetChild(i).name);
+        Assert.Equal(chargesAfter == 2, fx.Any(n => n.StartsWith("dodge", StringComparison.Ordinal)));
+        var text = GameLogic.Instance.dmgTextParent!.gameObject.GetComponentInChildren<ShieldDodgeText>(true);
+        Assert.Equal(chargesAfter == 2, text is { gameObject.activeSelf: true });
+        if (text == null) return;
+        // The text fades out and goes back to its pool; the next dodge takes it again.
+        Frames((int)(ShieldDodgeText.Life * 60) + 5);
+        Assert.False(text.gameObject.activeSelf);
+        hero.database.SetData(GameDefine.ShieldCount, 2);
+        PersonCauseDmg.CauseDmg(hero, 50f, 7);
+        Assert.Same(text, GameLogic.Instance.dmgTextParent.gameObject.GetComponentInChildren<ShieldDodgeText>(true));
+        Assert.True(text.gameObject.activeSelf);
     }
 
     [Fact]

@@ -10,6 +10,8 @@ namespace APP;
 public class Shield : Weapon
 {
     public const string Effect = "Prefabs/Particle/common/buff/survivalShield";
+    /// <summary>The flash of a dodged hit, round the hero.</summary>
+    public const string DodgeEffect = "Prefabs/Particle/common/buff/dodge";
 
     public int shieldCount;
     public int shieldDBId;
@@ -116,13 +118,26 @@ public class Shield : Weapon
     /// </summary>
     public void DecShield(int count)
     {
-        if (dodgeRate > 0 && BattleRandom.Range(0, 100) < dodgeRate) return;
+        if (dodgeRate > 0 && BattleRandom.Range(0, 100) < dodgeRate)
+        {
+            ShowDodge();
+            return;
+        }
         count = Math.Max(0, count);
         Hero?.database?.SetData(shieldDBId, count);
         shieldCount = count;
         ResetCD();
         if (count != 0) ChangeParticle();
         else RemoveEffect();
+    }
+
+    /// <summary>A dodge costs nothing, so only this flash and its text tell the player the hit was dodged.</summary>
+    private void ShowDodge()
+    {
+        var hero = Hero;
+        if (hero == null || hero.IsDestroyed) return;
+        PoolManager.Get(DodgeEffect, hero.transform.position, hero.transform, true);
+        ShieldDodgeText.Show(hero);
     }
 
     private void RemoveEffect()

@@ -9,6 +9,8 @@ namespace APP;
 public class Shotgun : DirectWeapon
 {
     public const string LaunchEffect = "Prefabs/Particle/hero/2/launch";
+    /// <summary>The cone's own look: pellets and a fan on the ground whose child "fan" is scaled to the reach.</summary>
+    public const string ConeEffect = "Prefabs/Particle/weapon/shotgunCone";
     public const string Sound = "shotgun";
     public const int FlamethrowerId = 123;
 
@@ -82,8 +84,16 @@ public class Shotgun : DirectWeapon
 
     public void CreateLaunchParticle(ShotgunShootType t)
     {
-        var fx = PoolManager.Get(LaunchEffect, GetShootStartPos(t), BulletGroup, true);
-        if (fx != null) fx.transform.localEulerAngles = new Vector3(0, BulletCreate.Yaw(GetShootDV(t)), 0);
+        var fx = PoolManager.Get(ConeEffect, GetShootStartPos(t), BulletGroup, true);
+        if (fx == null) return;
+        fx.transform.localEulerAngles = new Vector3(0, BulletCreate.Yaw(GetShootDV(t)), 0);
+        // The effect starts a unit ahead of the hero; its fan ends where the cone's reach does.
+        var fan = fx.transform.Find("fan");
+        if (fan != null)
+        {
+            float reach = MathF.Max(0.5f, Cell(SurvivalAtbType.atkRange) - 1f);
+            fan.localScale = new Vector3(reach, 1f, reach);
+        }
     }
 
     /// <summary>In 3-D from the hero: within the range (inclusive) and strictly inside the cone's half-angle.</summary>
