@@ -206,6 +206,39 @@ public class PhysicsTests
         Assert.Equal(new[] { "enter Unit" }, zoneRec.Events);
     }
 
+    [Fact]
+    public void A_body_that_goes_and_comes_back_is_found_again_by_its_child_colliders_while_others_come_and_go()
+    {
+        var w = World.Reset();
+        Body("Zone", Vector3.Zero, new SphereCollider { radius = 2, isTrigger = true }, rigid: false);
+        var parent = new GameObject("Parent");
+        var rb = parent.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var parentRec = parent.AddComponent<Recorder>();
+        var child = new GameObject("Child") { tag = "Child" };
+        child.transform.SetParent(parent.transform);
+        child.AddComponent(new SphereCollider { radius = 0.5f });
+        void Churn(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                var (other, _) = Body("Other", new Vector3(50, 0, 0), new SphereCollider());
+                w.Step(1f / 60f);
+                GameObject.Destroy(other);
+            }
+        }
+        Churn(3);
+        Assert.True(parentRec.Stays > 0, "the body's handler hears its child's contact");
+        rb.enabled = false;
+        Churn(2);
+        parentRec.Stays = 0;
+        Churn(5);
+        Assert.Equal(0, parentRec.Stays);
+        rb.enabled = true;
+        Churn(3);
+        Assert.True(parentRec.Stays > 0, "the body is found again when it comes back");
+    }
+
     [Theory]
     [InlineData("rigidbody position", false)]
     [InlineData("agent warp", false)]

@@ -117,8 +117,9 @@ internal sealed class NavWorld
         int n = _agents.Count;
         int size = 1;
         while (size < n * 2) size <<= 1;
-        // Grown, never shrunk, as the physics grid's buckets.
-        if (_start.Length < size + 1)
+        // Shrunk only when four times too big: a count wavering round a power of two must not remake the tables.
+        if (_start.Length >= size + 1 && _start.Length <= size * 4 + 1) size = _start.Length - 1;
+        if (_start.Length != size + 1)
         {
             _start = new int[size + 1];
             _fill = new int[size];

@@ -98,8 +98,9 @@ internal sealed partial class PhysicsScene
         }
         int size = 16;
         while (size < total * 2) size <<= 1;
-        // Grown, never shrunk: a count that wavers round a power of two would otherwise allocate every step.
-        if (_bucketStart.Length < size + 1)
+        // Shrunk only when four times too big: a count wavering round a power of two must not remake the tables.
+        if (_bucketStart.Length >= size + 1 && _bucketStart.Length <= size * 4 + 1) size = _bucketStart.Length - 1;
+        if (_bucketStart.Length != size + 1)
         {
             _bucketStart = new int[size + 1];
             _bucketFill = new int[size];

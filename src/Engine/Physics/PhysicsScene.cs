@@ -42,6 +42,7 @@ internal sealed partial class PhysicsScene
         c.Id = ++_nextId;
         c.HasShape = false;
         c.Motion = Vector3.Zero;
+        c.BodyVersion = -1;
         _pending.Add(c);
     }
 
@@ -55,7 +56,7 @@ internal sealed partial class PhysicsScene
     {
         if (!_bodies.Add(b)) return;
         b.Owner = this;
-        _bodyVersion++;
+        ForgetBodies(b);
         if (!b.isKinematic) Wake(b);
     }
 
@@ -64,8 +65,23 @@ internal sealed partial class PhysicsScene
         if (b.Owner != this || !_bodies.Remove(b)) return;
         b.LastStep = Vector3.Zero;
         b.Colliders.Clear();
-        _bodyVersion++;
+        ForgetBodies(b);
         Sleep(b);
+    }
+
+    // A body coming or going can change only the bodies of the colliders on its object and below: just those look
+    // theirs up again, so bodies made and pooled every frame do not make every collider look again.
+    private static void ForgetBodies(Rigidbody b)
+    {
+        if (b.IsAttached) Forget(b.transform);
+
+        static void Forget(Transform t)
+        {
+            var list = t.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Collider c) c.BodyVersion = -1;
+            for (int i = 0; i < t.childCount; i++) Forget(t.GetChild(i));
+        }
     }
 
     // Kinematic bodies are moved by code only: the step walks just the bodies that move by their velocity. A body

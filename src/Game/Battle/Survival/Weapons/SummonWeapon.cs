@@ -63,6 +63,9 @@ public class SummonWeapon : Weapon
         ResetCD();
     }
 
+    // Scratch for the replacement rule, which runs at every trigger.
+    private static readonly List<SummonAI> Chosen = new();
+
     /// <summary>The replacement rule: flags the summons to replace and returns how many to make.</summary>
     public static int CountMake(List<SummonAI> list, int output, int cap)
     {
@@ -72,7 +75,8 @@ public class SummonWeapon : Weapon
         else
         {
             int replace = output - (cap - n);
-            var chosen = new List<SummonAI>();
+            var chosen = Chosen;
+            chosen.Clear();
             while (replace > 0)
             {
                 SummonAI? best = null;
@@ -84,6 +88,7 @@ public class SummonWeapon : Weapon
                 replace--;
             }
             make = cap - n + chosen.Count;
+            chosen.Clear();
         }
         return Math.Max(0, Math.Min(make, output));
     }
