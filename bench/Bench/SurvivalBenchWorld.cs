@@ -7,7 +7,7 @@ namespace Bench;
 
 /// <summary>
 /// The headless survival set-up the survival benches share: a fresh world, the demo config with script stubs,
-/// the driver's parents and managers, and enemies scattered over ground that grows with their count.
+/// the driver's parents and managers, walkable ground, and enemies scattered over it that chase the hero.
 /// </summary>
 public static class SurvivalBenchWorld
 {
@@ -50,6 +50,23 @@ public static class SurvivalBenchWorld
         SurvivalEquipManager.InitManager(null);
         return (world, lua);
     }
+
+    /// <summary>
+    /// Open walkable ground of half-width <paramref name="half"/> round the hero, so that the enemies chase him
+    /// and crowd round him as in a run (without ground their agents never move).
+    /// </summary>
+    public static void Ground(float half)
+    {
+        int cells = (int)MathF.Ceiling(half * 2f);
+        var rows = new List<string>(cells);
+        for (int z = 0; z < cells; z++) rows.Add(new string('.', cells));
+        var ground = new GameObject("Ground");
+        ground.AddComponent(new NavGrid { cellSize = 1f, origin = new Vector3(-cells / 2f, 0, -cells / 2f), rows = rows });
+    }
+
+    /// <summary>Frames for enemies scattered over a square of half-width <paramref name="half"/> to walk to the
+    /// hero at its centre (3.5 units a second from the farthest corner) and settle round him.</summary>
+    public static int GatherFrames(float half) => (int)((half * 1.42f / 3.5f + 5f) * 60f);
 
     private static string ConfigDir => Path.Combine(AppContext.BaseDirectory, "content", "lua", "config") + Path.DirectorySeparatorChar;
 

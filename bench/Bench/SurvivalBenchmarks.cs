@@ -8,8 +8,8 @@ namespace Bench;
 /// <summary>
 /// A survival run headless with its four battle jobs (buff ticker, clock, spawn, weapon timer) and the start
 /// weapon firing, against a field held at a number of live enemies (the demo's enemy 1 from the enemy pool with its
-/// own tree, too tough to die here so the count stays, spread over ground that grows with them); one operation is
-/// one frame and one battle tick.
+/// own tree, too tough to die here so the count stays, scattered over ground that grows with them and crowded round
+/// the hero by the time the frames are measured); one operation is one frame and one battle tick.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FrameBudgetGrowthConfig))]
@@ -42,6 +42,8 @@ public class SurvivalBenchmarks
     public void Setup()
     {
         (_world, _lua) = SurvivalBenchWorld.Start(damageNumbers: true);
+        float half = MathF.Sqrt(Enemies * 7.2f) / 2f;
+        SurvivalBenchWorld.Ground(half + 2f);
         var logic = GameLogic.Instance;
         Settings.Set(SurvivalDebugEquip.Key, ArmsEquip[Arms]);
         logic.StartSurvivalGame(1);
@@ -49,11 +51,11 @@ public class SurvivalBenchmarks
         // The frame is about the survival jobs: the hero outlives the enemies' strikes.
         logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
         _jobs = logic.gameTimer!.timerInfoList.Select(t => t.target).ToArray();
-        // The ring round the hero would pile thousands of bodies onto each other and measure contact pairs; they
-        // spread over ground that grows with their count instead (the density of "Leve001" at 2,000 units).
+        // Scattered over ground that grows with their count (the density of "Leve001" at 2,000 units), they chase
+        // the hero and crowd round him; the frames are measured once the crowd has gathered.
         var random = new Random(18);
-        SurvivalBenchWorld.ScatterEnemies(random, Enemies, MathF.Sqrt(Enemies * 7.2f) / 2f);
-        for (int i = 0; i < 120; i++) Frame();
+        SurvivalBenchWorld.ScatterEnemies(random, Enemies, half);
+        for (int i = 0; i < SurvivalBenchWorld.GatherFrames(half); i++) Frame();
         int slots = SurvivalEquipManager.weaponList.Count(w => w != null);
         int want = Arms == "rifle" ? 1 : 6;
         if (slots != want) throw new InvalidOperationException(Arms + ": " + slots + " weapon slots filled, not " + want);

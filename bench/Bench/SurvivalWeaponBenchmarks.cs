@@ -7,8 +7,9 @@ using LuaBinding;
 namespace Bench;
 
 /// <summary>
-/// The survival frame with the weapons firing: 1,000 live enemies (too tough to die) and 2,000 rifle bullets in
-/// flight, topped up from their pool as bullets end at their range; one operation is one frame and one battle tick.
+/// The survival frame with the weapons firing: 1,000 live enemies (too tough to die) crowded round the hero and
+/// 2,000 rifle bullets in flight over the field, topped up from their pool as bullets end at their range; one
+/// operation is one frame and one battle tick.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FrameBudgetConfig))]
@@ -35,6 +36,8 @@ public class SurvivalWeaponBenchmarks
         // Bullets pass through every enemy, so the count in flight is set by their range alone.
         (_world, _lua) = SurvivalBenchWorld.Start(damageNumbers: false,
             "game.config_mgr.all_data.survival_equip[1].penetrating = '1:1000000'");
+        _half = MathF.Sqrt(Enemies * 7.2f) / 2f;
+        SurvivalBenchWorld.Ground(_half + 2f);
         var logic = GameLogic.Instance;
         logic.bulletGroup = new GameObject("BulletBroup");
         logic.StartSurvivalGame(1);
@@ -43,8 +46,13 @@ public class SurvivalWeaponBenchmarks
         _rifle = (ShootWeapon)SurvivalEquipManager.weaponList[0]!;
 
         var random = new Random(19);
-        _half = MathF.Sqrt(Enemies * 7.2f) / 2f;
         SurvivalBenchWorld.ScatterEnemies(random, Enemies, _half);
+        // The crowd gathers round the hero first, then the bullets are shot over the whole field.
+        for (int i = 0; i < SurvivalBenchWorld.GatherFrames(_half); i++)
+        {
+            for (int j = 0; j < _jobs.Length; j++) _jobs[j].TimerUpdate();
+            _world.Step(1f / 60f);
+        }
         // Shots from points over the field in all directions, a fixed table walked round.
         _dirs = new Vector3[4096];
         _starts = new Vector3[4096];

@@ -188,6 +188,54 @@ public class NavigationTests
         Assert.All(agents, a => Assert.True(grid.Walkable(a.transform.position, NavMesh.AllAreas)));
     }
 
+    // A crowd all chasing one point gathers round it as tightly as it packs, not piled onto it: the agents behind
+    // give way to those ahead instead of squeezing them together.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(400)]
+    public void A_crowd_chasing_one_point_gathers_round_it_without_piling_up(int count)
+    {
+        Level(Enumerable.Repeat(new string('.', 80), 80).ToArray());
+        var random = new Random(count);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++)
+            agents.Add(Agent(new Vector3(2 + (float)random.NextDouble() * 36, 0, 2 + (float)random.NextDouble() * 36)));
+        var goal = new Vector3(20, 0, 20);
+        World.Current.Step(1f / 60f);
+        for (int f = 0; f < 900; f++)
+        {
+            foreach (var a in agents) a.SetDestination(goal);
+            World.Current.Step(1f / 60f);
+        }
+        int deep = 0, near = 0;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var p = agents[i].transform.position;
+            if (new Vector2(p.X - goal.X, p.Z - goal.Z).Length() < 2f) near++;
+            for (int j = i + 1; j < agents.Count; j++)
+            {
+                var d = p - agents[j].transform.position;
+                if (new Vector2(d.X, d.Z).Length() < 0.6f * (agents[i].radius + agents[j].radius)) deep++;
+            }
+        }
+        Assert.Equal(0, deep);
+        // A disc of radius 2 holds about 16 agents of radius 0.5 packed side by side.
+        Assert.InRange(near, 1, 20);
+    }
+
+    [Fact]
+    public void A_walker_slides_round_a_standing_agent_instead_of_shoving_it()
+    {
+        Level(Enumerable.Repeat(new string('.', 40), 40).ToArray());
+        var standing = Agent(new Vector3(10, 0, 10));
+        var walker = Agent(new Vector3(6, 0, 10.2f));
+        World.Current.Step(1f / 60f);
+        walker.SetDestination(new Vector3(14, 0, 10));
+        World.Current.Run(240);
+        Assert.True(Vector3.Distance(standing.transform.position, new Vector3(10, 0, 10)) < 0.3f, "the standing agent was shoved");
+        Assert.True(Vector3.Distance(walker.transform.position, new Vector3(14, 0, 10)) < 0.5f, "the walker did not get past");
+    }
+
     [Fact]
     public void Broken_level_data_and_speeds_are_refused_without_losing_play()
     {

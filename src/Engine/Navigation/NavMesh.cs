@@ -48,9 +48,12 @@ internal sealed class NavWorld
     public readonly List<NavGrid> Grids = new();
     private readonly SlotList<NavMeshAgent> _agents = new();
     private const float BucketSize = 2f;
-    /// <summary>Neighbours an agent meets in one step: in a pile-up the rest wait for later steps, so the cost of
-    /// avoidance stays linear in the number of agents however tightly they crowd.</summary>
+    /// <summary>Overlapping neighbours an agent is pushed from in one step: in a pile-up the rest wait for later
+    /// steps, so the cost of avoidance stays linear in the number of agents however tightly they crowd.</summary>
     internal const int MaxNeighbours = 32;
+    /// <summary>Bucket entries looked at per agent and step, overlapping or not.</summary>
+    internal const int MaxCandidates = 2 * MaxNeighbours;
+    private int _pass;
 
     private NavWorld(World w)
     {
@@ -90,11 +93,14 @@ internal sealed class NavWorld
             _placed = new bool[cap];
             _pushGrid = new NavGrid?[cap];
             _mask = new int[cap];
+            _walk = new Vector3[cap];
         }
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
+            var from = a.transform.position;
             _placed[i] = a.Tick(dt, out _pos[i]);
+            _walk[i] = _placed[i] ? new Vector3(_pos[i].X - from.X, 0f, _pos[i].Z - from.Z) : Vector3.Zero;
             _radius[i] = a.radius;
             _pushGrid[i] = a.PushGrid;
             _mask[i] = a.areaMask;
@@ -110,6 +116,8 @@ internal sealed class NavWorld
     private bool[] _moved = Array.Empty<bool>(), _placed = Array.Empty<bool>();
     private NavGrid?[] _pushGrid = Array.Empty<NavGrid?>();
     private int[] _mask = Array.Empty<int>();
+    // Each agent's own walk of this step, less what pushes have already taken back.
+    private Vector3[] _walk = Array.Empty<Vector3>();
 
     /// <summary>Basic avoidance: agents that overlap are pushed apart, half each, on walkable ground.</summary>
     private void Separate()
@@ -124,61 +132,63 @@ internal sealed class NavWorld
             _start = new int[size + 1];
             _fill = new int[size];
         }
-        else Array.Clear(_start, 0, size + 1);
+        else Array.Clear(_start);
         int mask = size - 1;
-        var pos = _pos;
-        var radius = _radius;
-        var cx = _cx;
-        var cz = _cz;
-        var order = _order;
-        var start = _start;
-        var placed = _placed;
         float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
             _moved[i] = false;
-            if (!placed[i]) continue;
-            var p = pos[i];
-            cx[i] = (int)MathF.Floor(p.X / BucketSize);
-            cz[i] = (int)MathF.Floor(p.Z / BucketSize);
-            start[Hash(cx[i], cz[i], mask) + 1]++;
-            maxRadius = MathF.Max(maxRadius, radius[i]);
+            if (!_placed[i]) continue;
+            maxRadius = MathF.Max(maxRadius, _radius[i]);
+            var p = _pos[i];
+            _cx[i] = (int)MathF.Floor(p.X / BucketSize);
+            _cz[i] = (int)MathF.Floor(p.Z / BucketSize);
+            _start[Hash(_cx[i], _cz[i], mask) + 1]++;
         }
         for (int h = 0; h < size; h++)
         {
-            start[h + 1] += start[h];
-            _fill[h] = start[h];
+            _start[h + 1] += _start[h];
+            _fill[h] = _start[h];
         }
         for (int i = 0; i < n; i++)
-            if (placed[i]) order[_fill[Hash(cx[i], cz[i], mask)]++] = i;
+            if (_placed[i]) _order[_fill[Hash(_cx[i], _cz[i], mask)]++] = i;
+        _pass++;
         for (int i = 0; i < n; i++)
         {
-            if (!placed[i]) continue;
-            int bx = cx[i], bz = cz[i];
-            // Only the neighbouring buckets that an overlap can reach.
-            var pi = pos[i];
-            float reach = radius[i] + maxRadius;
+            if (!_placed[i]) continue;
+            int bx = _cx[i], bz = _cz[i];
+            // Only the neighbouring buckets an overlap can reach.
+            var pi = _pos[i];
+            float reach = _radius[i] + maxRadius;
             int x0 = Math.Max(bx - 1, (int)MathF.Floor((pi.X - reach) / BucketSize));
             int x1 = Math.Min(bx + 1, (int)MathF.Floor((pi.X + reach) / BucketSize));
             int z0 = Math.Max(bz - 1, (int)MathF.Floor((pi.Z - reach) / BucketSize));
             int z1 = Math.Min(bz + 1, (int)MathF.Floor((pi.Z + reach) / BucketSize));
-            int met = 0;
-            for (int x = x0; x <= x1 && met < MaxNeighbours; x++)
-                for (int z = z0; z <= z1 && met < MaxNeighbours; z++)
+            int met = 0, seen = 0;
+            for (int x = x0; x <= x1 && met < MaxNeighbours && seen < MaxCandidates; x++)
+                for (int z = z0; z <= z1 && met < MaxNeighbours && seen < MaxCandidates; z++)
                 {
                     int h = Hash(x, z, mask);
-                    // Highest slot first; buckets may mix: take only agents of this bucket, each pair once.
-                    for (int k = start[h + 1] - 1; k >= start[h]; k--)
+                    int first = _start[h], count = _start[h + 1] - first;
+                    if (count == 0) continue;
+                    // Every agent walks a bucket from its own point, moved on each step: in a pile each one meets
+                    // other neighbours from step to step instead of all meeting the same few, so the pile comes
+                    // apart from every side. Buckets may mix: take only agents of this bucket.
+                    int offset = (int)((uint)(i * 40503 + _pass * 9973) % (uint)count);
+                    for (int s = 0; s < count; s++)
                     {
-                        int j = order[k];
-                        if (j <= i) break;
-                        if (cx[j] != x || cz[j] != z) continue;
-                        if (++met > MaxNeighbours) break;
-                        float dx = pos[i].X - pos[j].X, dz = pos[i].Z - pos[j].Z;
-                        float min = radius[i] + radius[j];
+                        int k = first + offset + s;
+                        if (k >= first + count) k -= count;
+                        if (++seen > MaxCandidates) break;
+                        int j = _order[k];
+                        if (j == i || _cx[j] != x || _cz[j] != z) continue;
+                        float dx = _pos[i].X - _pos[j].X, dz = _pos[i].Z - _pos[j].Z;
+                        float min = _radius[i] + _radius[j];
                         float len2 = dx * dx + dz * dz;
                         if (len2 >= min * min) continue;
-                        PushApart(i, j, dx, dz, min, len2);
+                        if (i < j) PushApart(i, j, dx, dz, min, len2);
+                        else PushApart(j, i, -dx, -dz, min, len2);
+                        if (++met >= MaxNeighbours) break;
                     }
                 }
         }
@@ -186,26 +196,40 @@ internal sealed class NavWorld
             if (_moved[i]) _agents[i].transform.position = _pos[i];
     }
 
-    /// <summary>Push two overlapping agents apart, half each, staying on walkable ground.</summary>
+    /// <summary>
+    /// Push two overlapping agents apart, staying on walkable ground. The one that walked into the other this step
+    /// gives its walk back first, so a crowd pressing on agents ahead does not squeeze them together; what is left
+    /// is shared half each.
+    /// </summary>
     private void PushApart(int i, int j, float dx, float dz, float min, float len2)
     {
         float len = MathF.Sqrt(len2);
         // Agents on one spot part along x, the earlier one to +x.
         var n = len > 1e-5f ? new Vector3(dx / len, 0f, dz / len) : Vector3.UnitX;
-        var push = n * ((min - len) * 0.5f);
+        float overlap = min - len;
+        float aIn = MathF.Max(0f, -Vector3.Dot(_walk[i], n)), bIn = MathF.Max(0f, Vector3.Dot(_walk[j], n));
+        float walked = aIn + bIn, da, db;
+        if (walked >= overlap)
+        {
+            da = overlap * aIn / walked;
+            db = overlap * bIn / walked;
+        }
+        else
+        {
+            da = aIn + (overlap - walked) * 0.5f;
+            db = bIn + (overlap - walked) * 0.5f;
+        }
+        _walk[i] += n * MathF.Min(aIn, da);
+        _walk[j] -= n * MathF.Min(bIn, db);
         ref var a = ref _pos[i];
         ref var b = ref _pos[j];
         var ga = _pushGrid[i];
         var gb = _pushGrid[j];
-        if (ga != null) a = NavMeshAgent.Constrain(ga, _mask[i], a, a + push);
-        if (gb != null) b = NavMeshAgent.Constrain(gb, _mask[j], b, b - push);
+        if (ga != null) a = NavMeshAgent.Constrain(ga, _mask[i], a, a + n * da);
+        if (gb != null) b = NavMeshAgent.Constrain(gb, _mask[j], b, b - n * db);
         _moved[i] = _moved[j] = true;
     }
 
-    /// <summary>Bucket of a cell: the packed cell spread by a multiplicative hash, so that neighbouring cells rarely
-    /// share one (a plain xor of scaled coordinates piles a small grid into few). Only the cost depends on it:
-    /// each bucket is filtered by its exact cell.</summary>
-    private static int Hash(int x, int z, int mask) =>
-        (int)((((ulong)(uint)x << 32) | (uint)z) * 0x9E3779B97F4A7C15UL >> 32) & mask;
+    private static int Hash(int x, int z, int mask) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)mask);
 
 }
