@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -12,11 +11,12 @@ namespace Html2RichText;
 /// </summary>
 internal sealed class RichDocument
 {
-    // Name < 0 marks a text node, Start/Length its slice of the source. End is the index after the node's subtree.
-    [StructLayout(LayoutKind.Auto)]
+    // Name < 0 marks a text node: A and B are its slice of the source (start, length). A tag has its properties at
+    // A, B of them. End is the index after the node's subtree.
     private struct Node
     {
-        public int Depth, End, Name, Start, Length, PropStart, PropCount;
+        public int A, B, End, Name;
+        public short Depth; // at most one more than the nesting bound
     }
 
     private struct Prop
@@ -80,7 +80,7 @@ internal sealed class RichDocument
         int depth = ParentDepth + 1;
         ref var n = ref _nodes.Add();
         n = default;
-        n.Depth = depth;
+        n.Depth = (short)depth;
         n.End = _nodes.Count;
         return ref n;
     }
@@ -90,8 +90,8 @@ internal sealed class RichDocument
         if (length == 0) return;
         ref var n = ref Append();
         n.Name = -1;
-        n.Start = start;
-        n.Length = length;
+        n.A = start;
+        n.B = length;
         if (_openCount == 0) Top.Add(new HtmlTextNode(Source.Substring(start, length), 1));
     }
 
@@ -109,8 +109,8 @@ internal sealed class RichDocument
         int index = _nodes.Count;
         ref var n = ref Append();
         n.Name = Intern(name);
-        n.PropStart = _props.Count;
-        n.PropCount = _scratch!.Count;
+        n.A = _props.Count;
+        n.B = _scratch!.Count;
         for (int i = 0; i < _scratch.Count; i++)
         {
             var (key, value) = _scratch.GetAt(i);
@@ -150,8 +150,8 @@ internal sealed class RichDocument
     public OrderedDictionary<string, string> PropsOf(int i)
     {
         ref var n = ref _nodes[i];
-        var map = new OrderedDictionary<string, string>(n.PropCount, StringComparer.Ordinal);
-        for (int p = n.PropStart; p < n.PropStart + n.PropCount; p++) map[_strings[_props[p].Key]] = _strings[_props[p].Value];
+        var map = new OrderedDictionary<string, string>(n.B, StringComparer.Ordinal);
+        for (int p = n.A; p < n.A + n.B; p++) map[_strings[_props[p].Key]] = _strings[_props[p].Value];
         return map;
     }
 
@@ -161,7 +161,7 @@ internal sealed class RichDocument
         for (int c = i + 1; c < _nodes[i].End; c = _nodes[c].End)
         {
             ref var n = ref _nodes[c];
-            list.Add(n.Name < 0 ? new HtmlTextNode(Source.Substring(n.Start, n.Length), n.Depth) : new HtmlTagNode(this, c));
+            list.Add(n.Name < 0 ? new HtmlTextNode(Source.Substring(n.A, n.B), n.Depth) : new HtmlTagNode(this, c));
         }
         return list;
     }
@@ -172,12 +172,12 @@ internal sealed class RichDocument
         ref var n = ref _nodes[i];
         if (n.Name < 0)
         {
-            HtmlEntities.DecodeInto(Source.AsSpan(n.Start, n.Length), sb);
+            HtmlEntities.DecodeInto(Source.AsSpan(n.A, n.B), sb);
             return;
         }
-        for (int p = n.PropStart + n.PropCount - 1; p >= n.PropStart; p--)
+        for (int p = n.A + n.B - 1; p >= n.A; p--)
             RichProps.Open(sb, _strings[_props[p].Key], _strings[_props[p].Value], advanced);
         for (int c = i + 1; c < n.End; c = _nodes[c].End) Write(c, sb, advanced);
-        for (int p = n.PropStart; p < n.PropStart + n.PropCount; p++) RichProps.Close(sb, _strings[_props[p].Key], advanced);
+        for (int p = n.A; p < n.A + n.B; p++) RichProps.Close(sb, _strings[_props[p].Key], advanced);
     }
 }

@@ -39,41 +39,52 @@ internal static class RichProps
             default: Debug.LogError("Not support html tag name [" + name + "]"); break;
         }
 
+        // Classes and styles are read as slices of the attribute value: only what is logged becomes a new string.
         if (attrs.TryGetValue(HtmlTagName.HTML_CLASS, out var classes))
         {
-            foreach (var piece in classes.Split(';'))
+            var all = classes.AsSpan();
+            foreach (var range in all.Split(';'))
             {
-                if (piece.Length == 0) continue;
+                var piece = all[range];
+                if (piece.IsEmpty) continue;
                 switch (piece)
                 {
                     case HtmlTagName.HTML_CLASS_SIZE_SMALL: props[HtmlTagName.RICH_TEXT_TAG_SIZE] = HtmlTagName.htmlSizeQlSizeSmall; break;
                     case HtmlTagName.HTML_CLASS_LARGE_NAME: props[HtmlTagName.RICH_TEXT_TAG_SIZE] = HtmlTagName.htmlSizeQlSizeLarge; break;
                     case HtmlTagName.HTML_CLASS_HUGE_NAME: props[HtmlTagName.RICH_TEXT_TAG_SIZE] = HtmlTagName.htmlSizeQlSizeHuge; break;
-                    case HtmlTagName.HTML_CLASS_ALIGN_LEFT:
-                    case HtmlTagName.HTML_CLASS_ALIGN_CENTER:
-                    case HtmlTagName.HTML_CLASS_ALIGN_RIGHT:
-                        props[piece] = "";
-                        break;
-                    default: Debug.LogError("Not support class name [" + piece + "]"); break;
+                    case HtmlTagName.HTML_CLASS_ALIGN_LEFT: props[HtmlTagName.HTML_CLASS_ALIGN_LEFT] = ""; break;
+                    case HtmlTagName.HTML_CLASS_ALIGN_CENTER: props[HtmlTagName.HTML_CLASS_ALIGN_CENTER] = ""; break;
+                    case HtmlTagName.HTML_CLASS_ALIGN_RIGHT: props[HtmlTagName.HTML_CLASS_ALIGN_RIGHT] = ""; break;
+                    default: Debug.LogError("Not support class name [" + piece.ToString() + "]"); break;
                 }
             }
         }
 
         if (attrs.TryGetValue(HtmlTagName.HTML_STYLE, out var style))
         {
-            var pairs = new List<(string name, string value)>();
-            foreach (var piece in style.Replace(" ", "").Split(';'))
+            // Without blanks, split at ";": a piece of exactly two parts around ":" is a pair. Every malformed
+            // piece is logged first, then the pairs are applied in order.
+            Span<char> small = stackalloc char[128];
+            var squeezed = style.Length <= small.Length ? small : new char[style.Length];
+            int length = 0;
+            foreach (var c in style)
+                if (c != ' ') squeezed[length++] = c;
+            var all = squeezed[..length];
+            foreach (var range in all.Split(';'))
             {
-                if (piece.Length == 0) continue;
-                var parts = piece.Split(':');
-                if (parts.Length == 2) pairs.Add((parts[0], parts[1]));
-                else Debug.LogError("Style format error [" + piece + "]");
+                var piece = all[range];
+                if (piece.Length > 0 && piece.Count(':') != 1) Debug.LogError("Style format error [" + piece.ToString() + "]");
             }
-            foreach (var (n, v) in pairs)
+            foreach (var range in all.Split(';'))
             {
-                if (n != HtmlTagName.RICH_TEXT_TAG_COLOR) { Debug.LogError("Not support style name [" + n + "]"); continue; }
+                var piece = all[range];
+                if (piece.Length == 0 || piece.Count(':') != 1) continue;
+                int colon = piece.IndexOf(':');
+                var n = piece[..colon];
+                var v = piece[(colon + 1)..];
+                if (!n.SequenceEqual(HtmlTagName.RICH_TEXT_TAG_COLOR)) { Debug.LogError("Not support style name [" + n.ToString() + "]"); continue; }
                 if (ColorValue(v) is { } c) props[HtmlTagName.RICH_TEXT_TAG_COLOR] = c;
-                else Debug.LogError("Not support color value [" + v + "]");
+                else Debug.LogError("Not support color value [" + v.ToString() + "]");
             }
         }
 
@@ -89,11 +100,11 @@ internal static class RichProps
     /// "rgb(230, 0, 0)" (or rgba, alpha dropped) becomes "#E60000", each number held to 0..255; any other value is
     /// kept as written ("#a1b2c3", "red"). Null for a value that would break the markup or an rgb with too few numbers.
     /// </summary>
-    internal static string? ColorValue(string v)
+    internal static string? ColorValue(ReadOnlySpan<char> v)
     {
-        if (v.IndexOfAny(['<', '>', '=']) >= 0) return null;
+        if (v.IndexOfAny('<', '>', '=') >= 0) return null;
         if (!v.StartsWith("rgb(", StringComparison.OrdinalIgnoreCase) && !v.StartsWith("rgba(", StringComparison.OrdinalIgnoreCase))
-            return v;
+            return KnownColor(v) ?? v.ToString();
         Span<int> rgb = stackalloc int[3];
         int found = 0;
         for (int i = 0; i < v.Length && found < 3;)
@@ -104,7 +115,25 @@ internal static class RichProps
             rgb[found++] = (int)n;
         }
         if (found < 3) return null;
-        return string.Create(CultureInfo.InvariantCulture, $"#{rgb[0]:X2}{rgb[1]:X2}{rgb[2]:X2}");
+        Span<char> hex = stackalloc char[7];
+        hex[0] = '#';
+        for (int k = 0; k < 3; k++) rgb[k].TryFormat(hex[(1 + 2 * k)..], out _, "X2", CultureInfo.InvariantCulture);
+        return KnownColor(hex) ?? hex.ToString();
+    }
+
+    // Colour values that editor markup writes over and over, handed out shared.
+    [ThreadStatic] private static Dictionary<string, string>? s_colors;
+    private const int MaxKnownColors = 256, MaxKnownColorLength = 32;
+
+    private static string? KnownColor(ReadOnlySpan<char> v)
+    {
+        if (v.Length > MaxKnownColorLength) return null;
+        var known = s_colors ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (known.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(v, out var s)) return s;
+        if (known.Count >= MaxKnownColors) return null;
+        s = v.ToString();
+        known[s] = s;
+        return s;
     }
 
     public static void Open(StringBuilder sb, string key, string value, bool advanced)

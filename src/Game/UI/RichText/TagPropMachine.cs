@@ -100,6 +100,27 @@ public sealed class TagPropMachine
         return MergeChar();
     }
 
+    // Attribute values that editor markup repeats (classes, styles, targets, links), handed out shared; bounded.
+    private readonly Dictionary<string, string> _knownValues = new(StringComparer.Ordinal);
+    private const int MaxKnownValues = 256, MaxKnownValueLength = 64;
+
+    /// <summary>As <see cref="MergeChar"/>, for an attribute value.</summary>
+    internal string MergeValue()
+    {
+        int n = _characterList.Length;
+        if (n > MaxKnownValueLength) return MergeChar();
+        Span<char> buf = stackalloc char[MaxKnownValueLength];
+        _characterList.CopyTo(0, buf, n);
+        if (_knownValues.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(buf[..n], out var s))
+        {
+            _characterList.Clear();
+            return s;
+        }
+        s = MergeChar();
+        if (_knownValues.Count < MaxKnownValues) _knownValues[s] = s;
+        return s;
+    }
+
     public void SavePropKV()
     {
         if (!propKV.TryAdd(propKey, propVal)) throw new HtmlSyntaxException(string.Format(DuplicateError, propKey));

@@ -91,7 +91,7 @@ internal sealed class TagPropValStartStatus(TagPropMachine m) : TagPropStatus(m)
     public override void ApendChar(char c)
     {
         if (c != '"') { machine.AddChar(c); return; }
-        machine.propVal = machine.MergeChar();
+        machine.propVal = machine.MergeValue();
         machine.SavePropKV();
         machine.EnterStats(machine.tagPropValEndStatus);
     }
