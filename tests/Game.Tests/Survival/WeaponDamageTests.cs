@@ -138,6 +138,28 @@ public class WeaponDamageTests : UnitsTestBase
         Assert.Equal(36f, SurvivalEquipManager.weaponDmgDic["grenade"]);
     }
 
+    private static bool Flames(PersonAI unit) => unit.transform.Find(BurnLook.ChildName) is { } f && f.gameObject.activeSelf;
+
+    [Fact]
+    public void Flames_show_while_a_burn_lasts_go_after_its_last_tick_or_the_unit_s_death_and_come_back_with_the_next()
+    {
+        var e = Enemy();
+        var dying = Enemy(15);
+        var burn = WeaponBuff.CreateBuff("grenade", "5:10:2.5")!;
+        burn.EnterBuff(e);
+        burn.EnterBuff(dying);
+        Assert.True(Flames(e) && Flames(dying));
+        Burn(e, 2);
+        Assert.True(Flames(e));
+        Assert.False(Flames(dying)); // its second tick killed it
+        Burn(e, 1);
+        Assert.False(Flames(e)); // the third and last tick
+        var first = e.transform.Find(BurnLook.ChildName);
+        burn.EnterBuff(e);
+        Assert.True(Flames(e));
+        Assert.Same(first, e.transform.Find(BurnLook.ChildName));
+    }
+
     // first burn, second burn (icon, dps, seconds) → dps and icon kept, seconds left after the second
     [Theory]
     [InlineData("a", 10, 2, "a", 10, 5, 10, "a", 5)]

@@ -13,6 +13,7 @@ public class BurningBuff : Buff
     /// </summary>
     public override void ChangeValue(string icon, PersonAI unit, float value, float duration)
     {
+        BurnLook.Show(unit);
         foreach (var d in dataList)
         {
             if (!ReferenceEquals(d.ai, unit)) continue;
@@ -36,8 +37,16 @@ public class BurningBuff : Buff
         {
             if (i >= dataList.Count) continue;
             var d = dataList[i];
-            if (d.DoEvaluate()) d.Execute();
-            else dataList.RemoveAt(i);
+            if (d.DoEvaluate())
+            {
+                d.Execute();
+                if (d.duration <= 0 || d.ai.HP <= 0) BurnLook.Hide(d.ai);
+            }
+            else
+            {
+                BurnLook.Hide(d.ai);
+                dataList.RemoveAt(i);
+            }
         }
     }
 }
