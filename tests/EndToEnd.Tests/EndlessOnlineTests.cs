@@ -32,11 +32,17 @@ public class EndlessOnlineTests
         peer.Send("login", new() { ["name"] = "peer" });
         peer.Send("endless_enter", new() { ["room"] = 5L });
         Until(() => peer.Formations.Count >= 3, "formations at the peer");
-        var seenByPeer = peer.Formations.ToArray();
-        Until(() => seenByPeer.All(ids => f.Logic.arrayList!.Any(a => a.enemyList.Select(e => e.uniqueId).SequenceEqual(ids))
-            || f.Logic.arrayList!.All(a => a.enemyList.Count == 0)), "the same formations in the game");
-        var inGame = f.Logic.arrayList!.Select(a => string.Join(",", a.enemyList.Select(e => e.uniqueId))).ToHashSet();
-        Assert.Contains(seenByPeer.Select(ids => string.Join(",", ids)), inGame.Contains);
+        // Kills and time-outs thin the formations out as the battle goes on, so the test waits for one that the
+        // peer saw to stand whole in the game.
+        string[]? same = null;
+        Until(() =>
+        {
+            string[][] seen;
+            lock (peer.Formations) seen = peer.Formations.ToArray();
+            same = seen.FirstOrDefault(ids => f.Logic.arrayList!.Any(a => a.enemyList.Select(e => e.uniqueId).SequenceEqual(ids)));
+            return same != null;
+        }, "a formation the peer saw, the same in the game");
+        Assert.NotEmpty(same!);
 
         // The game's own state: one record per 0.1 s of its battle clock, counted where it arrives.
         var room = rules.State(server.Room(5));
@@ -48,6 +54,13 @@ public class EndlessOnlineTests
         Until(() => self.SyncCount - n0 >= expected - 1, "the sync records");
         Assert.InRange(self.SyncCount - n0, expected - 1, expected + 1);
         Assert.True(peer.Syncs(f.Logic.selfUid) > 0);
+
+        // 撤退: the battle ends here and the server lets the player go, so the peer does not keep it standing.
+        long uid = f.Logic.selfUid;
+        f.Lua.DoString("require('battle.screen').exit()");
+        EndlessOnline.StepUntil(f, () => { lock (room) return !room.Players.ContainsKey(uid); }, "the player gone from the battle",
+            DateTime.UtcNow.AddSeconds(60), () => { lock (log) return string.Join("\n", log); });
+        Assert.Contains(log, l => l.Contains("left the endless battle"));
     }
 
     [WindowFact]

@@ -149,6 +149,8 @@ end
 
 -- The battle was left (retreat): a later start message opens a new one.
 function E.stopped()
+  -- The server hears of the retreat, so the others do not keep a player standing still.
+  if E.started and Network and Network.connected then socket:send("endless_leave", {}) end
   E.started, E.ready, E.queue = false, false, {}
 end
 

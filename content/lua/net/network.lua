@@ -18,7 +18,7 @@ N.NAMES = { "login", "echo", "room_join", "frame_tick", "error",
 for _, name in ipairs({ "endless_drop_item", "endless_take_item", "endless_self_take", "endless_player_speedup",
   "endless_player_superpower", "endless_player_lock", "endless_player_energy", "endless_change_equip", "endless_change_overload",
   "endless_use_card", "endless_item_resume", "gcs_endless_use_card", "gcs_endless_equip", "gcs_endless_overload",
-  "endless_create_sequence", "endless_create_boss", "endless_boss_disappear" }) do
+  "endless_create_sequence", "endless_create_boss", "endless_boss_disappear", "endless_leave" }) do
   N.NAMES[#N.NAMES + 1] = name
 end
 

@@ -191,6 +191,31 @@ public class EndlessServerItemTests
         Assert.Equal((0.0, 1.0), ((double)seen["poison"]!, (double)seen["dart"]!));
     }
 
+    [Fact]
+    public void A_retreat_leaves_the_battle_for_the_others_and_a_later_enter_starts_afresh()
+    {
+        var (s, rules) = Start(dropEvery: 0);
+        using var _s = s;
+        using var a = Enter(s, "a");
+        using var b = Enter(s, "b");
+        a.Send("gcs_endless_equip", new() { ["equip_id"] = 2L });
+        a.Until(() => a.All("endless_change_equip").Count == 1, "the weapon change");
+        a.Send("endless_leave", new());
+        b.Until(() => b.All("endless_player_leave").Any(r => (long)r["uid"]! == Uid(a)), "b hears a leave");
+        var st = rules.State(s.Server.Room(3));
+        lock (st) Assert.False(st.Players.ContainsKey(Uid(a)));
+        // Out of the battle a's messages are dropped, a second leave too; the room goes on for b.
+        a.Send("gcs_endless_use_card", new() { ["type"] = 1L });
+        a.Send("endless_leave", new());
+        a.Until(() => { lock (s.Log) return s.Log.Count(l => l.Contains("dropped")) >= 2; }, "both dropped");
+        Assert.Empty(a.All("endless_use_card"));
+
+        a.Send("endless_enter", new() { ["room"] = 3L });
+        a.Until(() => a.All("endless_start").Count == 2, "the second start");
+        var seat = ((Dictionary<string, object?>)a.All("endless_start")[1]["players"]!).Values.Cast<Dictionary<string, object?>>().Single(x => (long)x["uid"]! == Uid(a));
+        Assert.Equal((1L, (double)EndlessRules.StartEnergy), ((long)((Dictionary<string, object?>)seat["data"]!)["equip_id"]!, (double)seat["energy"]!));
+    }
+
     public static TheoryData<string, string, Dictionary<string, object?>> Hostile => new()
     {
         { "take of an unknown ball", "gcs_endless_take_item", new() { ["id"] = "nobody" } },

@@ -34,6 +34,7 @@ public sealed partial class EndlessRules
         server.Handle("gcs_endless_sync", Sync);
         server.Handle("gcs_endless_shoot", Shoot);
         server.Handle("gcs_endless_freeze", Freeze);
+        server.Handle("endless_leave", Leave);
         HandleItemsAndSkills();
         server.Ticked += Tick;
         HandleSequences();
@@ -87,6 +88,20 @@ public sealed partial class EndlessRules
         foreach (var other in room.Players)
             if (other != session) other.Push("endless_player_join", PlayerRecord(player, room.Frame));
         server.Log($"game server: player {session.PlayerId} entered the endless room {id}");
+        return null;
+    }
+
+    /// <summary>A retreat: the player leaves the battle but may stay in the room (the lobby's link).</summary>
+    private object? Leave(GameSession session, Dictionary<string, object?> request)
+    {
+        if (session.Room is not { } room) return Drop(session, "a leave outside an endless room");
+        var st = State(room);
+        bool was;
+        lock (st) was = st.Players.Remove(session.PlayerId);
+        if (!was) return Drop(session, "a leave of a player not in the battle");
+        foreach (var p in room.Players)
+            if (p != session) p.Push("endless_player_leave", new Dictionary<string, object?> { ["uid"] = session.PlayerId });
+        server.Log($"game server: player {session.PlayerId} left the endless battle of room {room.Id}");
         return null;
     }
 
