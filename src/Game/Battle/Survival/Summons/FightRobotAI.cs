@@ -122,15 +122,30 @@ public class FightRobotAI : SummonAI
         if (fx != null) fx.transform.localScale = new System.Numerics.Vector3(r, r, r);
         float atk = _atk * BlastFactor(GameTimer.gameTime - birthTime, _duration);
         var at = transform.position;
-        foreach (var e in GameLogic.Instance.enemyList.ToArray())
+        // Hits may kill and so change the list: walk a copy, kept for the next blast (a blast inside a blast
+        // takes its own).
+        var copy = _blastScratch ?? new List<PersonAI>();
+        _blastScratch = null;
+        copy.AddRange(GameLogic.Instance.enemyList);
+        try
         {
-            if (e == null || e.IsDestroyed) continue;
-            var d = e.transform.position - at;
-            d.Y = 0;
-            float reach = r + (e.navMeshAgent?.radius ?? 0f);
-            if (d.LengthSquared() <= reach * reach) WeaponCauseDmg.CauseDmg(e, atk, parent?.personId ?? 0, _icon, null, _buff);
+            foreach (var e in copy)
+            {
+                if (e == null || e.IsDestroyed) continue;
+                var d = e.transform.position - at;
+                d.Y = 0;
+                float reach = r + (e.navMeshAgent?.radius ?? 0f);
+                if (d.LengthSquared() <= reach * reach) WeaponCauseDmg.CauseDmg(e, atk, parent?.personId ?? 0, _icon, null, _buff);
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            _blastScratch = copy;
         }
     }
+
+    private static List<PersonAI>? _blastScratch = new();
 
     public override void RefreshSummonDatabase(string name)
     {
