@@ -9,7 +9,12 @@ public sealed class AnimatorState
     /// <summary>Clip length in seconds; a state of length 0 counts as played through at once.</summary>
     public float length { get; set; } = 1f;
     public bool loop { get; set; }
-    public float speed { get; set; } = 1f;
+    public float speed { get => _speed; set { _speed = value; SpeedChanges++; } }
+    private float _speed = 1f;
+
+    /// <summary>Bumped whenever any state's speed is set, so animators may keep the speed of their states beside
+    /// them instead of reading every state each frame.</summary>
+    internal static int SpeedChanges;
 }
 
 public sealed class AnimatorLayer
@@ -75,6 +80,10 @@ public sealed class Animator : Behaviour, IListSlot
         public AnimatorState? Previous;
         public float FadeLeft;
         public float Weight;
+        // The current state's speed as last read, and which state and speed change it was read at.
+        public AnimatorState? SpeedOf;
+        public float Speed;
+        public int SpeedSeen;
     }
 
     private Runtime[]? _run;
@@ -163,9 +172,17 @@ public sealed class Animator : Behaviour, IListSlot
     {
         float k = dt * speed;
         if (!float.IsFinite(k)) return;
+        int changes = AnimatorState.SpeedChanges;
         foreach (var r in Layers())
         {
-            float step = k * r.Current.speed;
+            var current = r.Current;
+            if (!ReferenceEquals(r.SpeedOf, current) || r.SpeedSeen != changes)
+            {
+                r.SpeedOf = current;
+                r.Speed = current.speed;
+                r.SpeedSeen = changes;
+            }
+            float step = k * r.Speed;
             if (float.IsFinite(step)) r.Time += step;
             if (r.FadeLeft > 0f) r.FadeLeft = MathF.Max(0f, r.FadeLeft - k);
             if (r.FadeLeft == 0f) r.Previous = null;

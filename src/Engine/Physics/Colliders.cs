@@ -42,6 +42,7 @@ public abstract class Collider : Behaviour, IListSlot
     // Who hears this collider's contacts, gathered once per step that has any.
     internal List<ITriggerHandler>? Handlers;
     internal int HandlersStep = -1;
+    internal bool HandlersNone;
     internal int HandlersVersion = -1, HandlersBodyVersion = -1;
     internal GameObject? HandlersBody;
 

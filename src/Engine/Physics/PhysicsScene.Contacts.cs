@@ -35,12 +35,13 @@ internal sealed partial class PhysicsScene
     private int _bucketMask;
     private readonly List<Collider> _large = new();
 
-    private Dictionary<long, (Collider a, Collider b)> _contacts = new(PackedKeyComparer.Instance);
-    private Dictionary<long, (Collider a, Collider b)> _next = new(PackedKeyComparer.Instance);
+    private PairTable _contacts = new();
+    private PairTable _next = new();
     private readonly List<(Collider self, Collider other, int kind)> _events = new();
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
+    // The bucket order decides the order in which pairs are found, and so the order of their events: kept as it is.
     private int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)_bucketMask);
 
     /// <summary>Take a collider's bounds (swept over its motion) and cells from its shape.</summary>
@@ -75,7 +76,12 @@ internal sealed partial class PhysicsScene
     {
         int n = _colliders.Count;
         if (_boxes.Length < n) Array.Resize(ref _boxes, Math.Max(n, _boxes.Length * 2));
+        // Slots left by removed colliders keep no objects alive.
+        if (_boxCount > n) Array.Clear(_boxes, n, _boxCount - n);
+        _boxCount = n;
     }
+
+    private int _boxCount;
 
     /// <summary>Sort the boxes taken by the last refresh into the cells.</summary>
     private void BuildGrid()
@@ -99,7 +105,7 @@ internal sealed partial class PhysicsScene
             _bucketStart = new int[size + 1];
             _bucketFill = new int[size];
         }
-        else Array.Clear(_bucketStart);
+        else Array.Clear(_bucketStart, 0, size + 1);
         _bucketMask = size - 1;
         int previous = _entryCount;
         if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
@@ -221,12 +227,14 @@ internal sealed partial class PhysicsScene
                 if (b != a && (b.Index > a.Index || !_large.Contains(b))) TryPair(a, b);
         }
         // Pairs whose colliders both stood still keep touching without a new test.
-        foreach (var (key, pair) in _contacts)
+        for (int i = 0; i < _contacts.Count; i++)
         {
+            long key = _contacts.KeyAt(i);
             if (_next.ContainsKey(key)) continue;
-            var (a, b) = pair;
+            var a = _contacts.AAt(i);
+            var b = _contacts.BAt(i);
             if (a.Registered && b.Registered && !a.Querying && !b.Querying && (a.isTrigger || b.isTrigger))
-                _next[key] = pair;
+                _next.Set(key, a, b);
         }
     }
 
@@ -243,27 +251,28 @@ internal sealed partial class PhysicsScene
     private void Meet(Collider a, Collider b)
     {
         if (a.gameObject == b.gameObject || (a.Body != null && a.Body == b.Body)) return;
-        if (!Touch(a, b)) return;
+        if (!Touch(a.Shape, a.Motion, b.Shape, b.Motion)) return;
         // Parts of one object tree without a body are one thing: they do not meet each other.
         if (a.Body == null && b.Body == null && (a.transform.IsChildOf(b.transform) || b.transform.IsChildOf(a.transform))) return;
         var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        _next[key] = a.Id < b.Id ? (a, b) : (b, a);
+        if (a.Id < b.Id) _next.Set(key, a, b);
+        else _next.Set(key, b, a);
     }
 
     /// <summary>Overlap over the step: a moving sphere is swept along its motion relative to the other;
     /// other shapes are tested at a few points along it.</summary>
-    private static bool Touch(Collider a, Collider b)
+    private static bool Touch(in Shape a, Vector3 aMotion, in Shape b, Vector3 bMotion)
     {
-        var rel = a.Motion - b.Motion;
-        if (rel == Vector3.Zero) return Geometry.Overlap(a.Shape, b.Shape);
-        if (IsSphere(a.Shape))
-            return Geometry.Overlap(Shape.Capsule(a.Shape.A - rel, a.Shape.A, a.Shape.Radius), b.Shape);
-        if (IsSphere(b.Shape))
-            return Geometry.Overlap(Shape.Capsule(b.Shape.A + rel, b.Shape.A, b.Shape.Radius), a.Shape);
-        float size = MathF.Max(MathF.Min(Thinnest(a.Shape), Thinnest(b.Shape)), 0.01f);
+        var rel = aMotion - bMotion;
+        if (rel == Vector3.Zero) return Geometry.Overlap(a, b);
+        if (IsSphere(a))
+            return Geometry.Overlap(Shape.Capsule(a.A - rel, a.A, a.Radius), b);
+        if (IsSphere(b))
+            return Geometry.Overlap(Shape.Capsule(b.A + rel, b.A, b.Radius), a);
+        float size = MathF.Max(MathF.Min(Thinnest(a), Thinnest(b)), 0.01f);
         int n = (int)Math.Clamp(MathF.Ceiling(rel.Length() / size), 1, 16);
         for (int k = 0; k <= n; k++)
-            if (Geometry.Overlap(a.Shape.Offset(-rel * (1f - (float)k / n)), b.Shape)) return true;
+            if (Geometry.Overlap(a.Offset(-rel * (1f - (float)k / n)), b)) return true;
         return false;
     }
 
@@ -277,10 +286,10 @@ internal sealed partial class PhysicsScene
     private void Deliver()
     {
         _events.Clear();
-        foreach (var (key, pair) in _contacts)
-            if (!_next.ContainsKey(key)) Queue(pair, Exit);
-        foreach (var (key, pair) in _next)
-            Queue(pair, _contacts.ContainsKey(key) ? Stay : Enter);
+        for (int i = 0; i < _contacts.Count; i++)
+            if (!_next.ContainsKey(_contacts.KeyAt(i))) Queue((_contacts.AAt(i), _contacts.BAt(i)), Exit);
+        for (int i = 0; i < _next.Count; i++)
+            Queue((_next.AAt(i), _next.BAt(i)), _contacts.ContainsKey(_next.KeyAt(i)) ? Stay : Enter);
         foreach (var (self, other, kind) in _events) Send(self, other, kind);
         _events.Clear();
     }
@@ -293,6 +302,8 @@ internal sealed partial class PhysicsScene
 
     private void Send(Collider self, Collider other, int kind)
     {
+        // Most colliders have no handler: once that is known for this step, the rest of their events cost nothing.
+        if (self.HandlersStep == _steps && self.HandlersNone) return;
         if (!self.IsAttached) return;
         var go = self.gameObject;
         if (go.IsDestroyed) return;
@@ -313,6 +324,7 @@ internal sealed partial class PhysicsScene
                 Collect(go, handlers);
                 if (bodyGo != null) Collect(bodyGo, handlers);
             }
+            self.HandlersNone = handlers.Count == 0;
         }
         for (int i = 0; i < handlers.Count; i++)
         {
@@ -338,13 +350,4 @@ internal sealed partial class PhysicsScene
         for (int i = 0; i < list.Count; i++)
             if (list[i] is ITriggerHandler h) into.Add(h);
     }
-}
-
-/// <summary>Hashes packed pairs of ints (cells, collider pairs); the default long hash folds one half onto the
-/// other and piles a grid into few buckets.</summary>
-internal sealed class PackedKeyComparer : IEqualityComparer<long>
-{
-    public static readonly PackedKeyComparer Instance = new();
-    public bool Equals(long a, long b) => a == b;
-    public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
 }

@@ -168,7 +168,8 @@ internal sealed partial class PhysicsScene
             c.HasShape = true;
             c.WasTrigger = c.isTrigger;
             c.Querying = changed || c.Body != null;
-            if (step && c.Body != null && c.Body.LastStep != Vector3.Zero) c.Body.Colliders.Add(c);
+            // Only bodies moved by this step have a last step; with none moved no body need be looked at.
+            if (step && _moved.Count > 0 && c.Body != null && c.Body.LastStep != Vector3.Zero) c.Body.Colliders.Add(c);
             TakeBox(c);
         }
         _pending.Clear();

@@ -34,12 +34,28 @@ public class BTTree : MonoBehaviour
     protected override void Update()
     {
         if (!isRunning || _root == null || database == null) return;
-        if (database.GetData<bool>(RESET))
+        if (ResetRequested())
         {
             _root.Clear();
             database.SetData(RESET, false);
         }
         if (_root.Evaluate()) _root.Tick();
+    }
+
+    // The flag's entry in this tree's blackboard, found once: a lookup by name every frame adds up over a crowd.
+    private Database? _resetDb;
+    private int _resetEntry;
+
+    private bool ResetRequested()
+    {
+        if (!ReferenceEquals(_resetDb, database))
+        {
+            int id = database!.IndexOfDataId(RESET);
+            if (id == -1) return database.GetData<bool>(RESET); // logs the missing entry, as before
+            _resetDb = database;
+            _resetEntry = id;
+        }
+        return database!.GetData<bool>(_resetEntry);
     }
 
     protected override void OnDestroy()
