@@ -29,7 +29,7 @@ public class EndlessArrayData
         spd = row["spd"] is double s && double.IsFinite(s) ? (float)s : 0f;
         duration = row["duration"] is double du && double.IsFinite(du) ? (float)du : 0f;
         string? fault = null;
-        var eids = Ints(Text(row["eid"]));
+        var eids = EndlessCells.Ints(row["eid"]);
         if (eids == null || eids.Length == 0) fault = "eid \"" + Text(row["eid"]) + "\" is not a list of enemy ids";
         else
         {
@@ -57,9 +57,9 @@ public class EndlessArrayData
         }
         xHalf = (maxX - minX) / 2f;
         zHalf = (maxZ - minZ) / 2f;
-        foreach (int type in Ints(Text(row["rType"])) ?? System.Array.Empty<int>())
+        foreach (int type in EndlessCells.Ints(row["rType"]) ?? System.Array.Empty<int>())
             rid.AddRange(routes.RoutesOfType(type));
-        var maps = Ints(Text(row["mapId"])) ?? System.Array.Empty<int>();
+        var maps = EndlessCells.Ints(row["mapId"]) ?? System.Array.Empty<int>();
         isUse = rid.Count > 0 && maps.Contains(mapId);
     }
 
@@ -70,15 +70,6 @@ public class EndlessArrayData
         _ => null,
     };
 
-    internal static int[]? Ints(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        var parts = text.Split(',');
-        var r = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!int.TryParse(parts[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out r[i])) return null;
-        return r;
-    }
 
     /// <summary>"(0);(1.5,0);(-1.5,0)": "0" is no offset, "x,z" an offset.</summary>
     internal static Vector3[]? Offsets(string? text, int count)

@@ -29,22 +29,12 @@ public sealed class EndlessEquipRow
         };
         string icon = row["icon"] as string ?? "";
         r.weapon = int.TryParse(icon.Replace("weapon", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) ? w : 1;
-        var counts = Ints(row["bulletCount"]);
-        var costs = Ints(row["mul"]);
+        var counts = EndlessCells.Ints(row["bulletCount"]);
+        var costs = EndlessCells.Ints(row["mul"]);
         if (counts == null || costs == null || counts.Length == 0 || counts.Length != costs.Length) return null;
         r.bulletCount = counts;
         r.mul = costs;
         return r;
     }
 
-    private static int[]? Ints(object? cell)
-    {
-        string? text = cell switch { string s => s, double d => d.ToString(CultureInfo.InvariantCulture), _ => null };
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        var parts = text.Split(',');
-        var r = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!int.TryParse(parts[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out r[i])) return null;
-        return r;
-    }
 }

@@ -202,17 +202,20 @@ public partial class EndlessPlayerAI : PersonAI, ITriggerHandler
         auto.AddChild(approach);
         root.AddChild(auto);
         // 5 peer walk
-        if (!isSelf)
-        {
-            var walk = new BTParallel(ParallelFunction.Or, new BTPreconditionBool(GameDefine.IsSyncMove, true));
-            walk.AddChild(Hide());
-            walk.AddChild(new EndlessPlayerSyncMove(transform));
-            walk.AddChild(Anim(GameDefine.FAST_ANIMATION, 0));
-            walk.AddChild(Anim(GameDefine.NONE_ANIMATION, 1));
-            root.AddChild(walk);
-        }
+        if (!isSelf) root.AddChild(PeerWalk());
         // 6 idle
         root.AddChild(Idle());
+    }
+
+    /// <summary>A peer walks to where its game last reported it.</summary>
+    private BTNode PeerWalk()
+    {
+        var walk = new BTParallel(ParallelFunction.Or, new BTPreconditionBool(GameDefine.IsSyncMove, true));
+        walk.AddChild(Hide());
+        walk.AddChild(new EndlessPlayerSyncMove(transform));
+        walk.AddChild(Anim(GameDefine.FAST_ANIMATION, 0));
+        walk.AddChild(Anim(GameDefine.NONE_ANIMATION, 1));
+        return walk;
     }
 
     private BTNode Idle()
@@ -269,15 +272,7 @@ public partial class EndlessPlayerAI : PersonAI, ITriggerHandler
         toTarget.AddChild(Anim(GameDefine.FAST_ANIMATION, 0));
         toTarget.AddChild(Anim(GameDefine.NONE_ANIMATION, 1));
         sel.AddChild(toTarget);
-        if (!isSelf)
-        {
-            var walk = new BTParallel(ParallelFunction.Or, new BTPreconditionBool(GameDefine.IsSyncMove, true));
-            walk.AddChild(Hide());
-            walk.AddChild(new EndlessPlayerSyncMove(transform));
-            walk.AddChild(Anim(GameDefine.FAST_ANIMATION, 0));
-            walk.AddChild(Anim(GameDefine.NONE_ANIMATION, 1));
-            sel.AddChild(walk);
-        }
+        if (!isSelf) sel.AddChild(PeerWalk());
         sel.AddChild(Idle());
         return sel;
     }

@@ -28,7 +28,7 @@ public class SequenceData
         id = row["id"] is double d ? (int)d : 0;
         weight = row["weight"] is double w && double.IsFinite(w) ? (float)w : 0f;
         bool on = row["switch"] is double s && s == 1;
-        bool onMap = Ints(row["mapId"])?.Contains(mapId < 0 ? GameLogic.Instance.mapId : mapId) ?? false;
+        bool onMap = EndlessCells.Ints(row["mapId"])?.Contains(mapId < 0 ? GameLogic.Instance.mapId : mapId) ?? false;
         try
         {
             Parse(row, arrays ?? GameLogic.Instance.arrayData ?? new List<EndlessArrayData>(), routes);
@@ -43,7 +43,7 @@ public class SequenceData
 
     private void Parse(LuaTable row, IReadOnlyList<EndlessArrayData> arrays, RouteTable? routes)
     {
-        arrayList = Ints(row["aid"]) ?? throw new ArgumentException("aid is not a list of array rows");
+        arrayList = EndlessCells.Ints(row["aid"]) ?? throw new ArgumentException("aid is not a list of array rows");
         int a = arrayList.Length;
         if (a == 0) throw new ArgumentException("no arrays");
         foreach (var k in arrayList)
@@ -129,16 +129,6 @@ public class SequenceData
         return new Vector3(x, 0, z);
     }
 
-    private static int[]? Ints(object? cell)
-    {
-        string text = Text(cell);
-        if (text.Length == 0) return null;
-        var parts = text.Split(',');
-        var r = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!int.TryParse(parts[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out r[i])) return null;
-        return r;
-    }
 
     private static float[]? Floats(object? cell)
     {
