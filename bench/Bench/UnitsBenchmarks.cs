@@ -99,12 +99,12 @@ public class UnitsBenchmarks
 
     private Vector3 RandomPoint() => new(((float)_random.NextDouble() * 2f - 1f) * _half, 0f, ((float)_random.NextDouble() * 2f - 1f) * _half);
 
-    private Vector3 PointNear(Vector3 p)
-    {
-        float x = p.X + ((float)_random.NextDouble() * 2f - 1f) * 8f;
-        float z = p.Z + ((float)_random.NextDouble() * 2f - 1f) * 8f;
-        return new Vector3(Math.Clamp(x, -_half, _half), 0f, Math.Clamp(z, -_half, _half));
-    }
+    // A point past the edge is mirrored back in: clamped onto the edge, the walk would gather the units along the
+    // walls over the run, and the density the growth is measured at would creep up.
+    private Vector3 PointNear(Vector3 p) => new(Mirror(p.X + ((float)_random.NextDouble() * 2f - 1f) * 8f), 0f,
+        Mirror(p.Z + ((float)_random.NextDouble() * 2f - 1f) * 8f));
+
+    private float Mirror(float v) => v > _half ? 2f * _half - v : v < -_half ? -2f * _half - v : v;
 
     [Benchmark]
     public void Frame()
