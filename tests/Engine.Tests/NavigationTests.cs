@@ -281,4 +281,56 @@ public class NavigationTests
         Assert.True(closest >= expectedGap, $"closest {closest}");
         if (radius == 0f) Assert.True(closest < 0.3f, $"without a radius the way hugs the corner: {closest}");
     }
+
+    [Fact]
+    public void A_line_asked_about_again_and_again_sees_cells_changed_since()
+    {
+        var grid = Level();
+        var a = new Vector3(1.2f, 0, 1.3f);
+        var b = new Vector3(8.7f, 0, 3.9f);
+        int area3 = 1 << 3, noArea3 = ~area3;
+        // Asked often enough that the grid stops walking the line cell by cell.
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.True(grid.Clear(a, b, NavMesh.AllAreas));
+            Assert.True(grid.Clear(a, b, noArea3, room: 2));
+        }
+        var (mx, mz) = grid.CellOf((a + b) / 2);
+        grid.SetCell(mx, mz, NavGrid.Blocked);
+        Assert.False(grid.Clear(a, b, NavMesh.AllAreas));
+        Assert.False(grid.Clear(a, b, noArea3, room: 2));
+        grid.SetCell(mx, mz, 3);
+        Assert.True(grid.Clear(a, b, NavMesh.AllAreas));
+        Assert.False(grid.Clear(a, b, noArea3), "an area the mask leaves out closes the line");
+        Assert.True(grid.Clear(a, b, NavMesh.AllAreas, room: 2));
+        // A block beside the line leaves it walkable but takes the room a wide agent needs.
+        grid.SetCell(mx, mz, 0);
+        grid.SetCell(mx, mz + 1, NavGrid.Blocked);
+        Assert.True(grid.Clear(a, b, NavMesh.AllAreas));
+        Assert.False(grid.Clear(a, b, NavMesh.AllAreas, room: 2));
+        grid.Rebuild();
+        Assert.True(grid.Clear(a, b, NavMesh.AllAreas, room: 2));
+    }
+
+    [Fact]
+    public void An_agent_given_its_goal_every_frame_takes_the_way_round_a_block_put_across_it()
+    {
+        var grid = Level();
+        var agent = Agent(new Vector3(1, 0, 1), speed: 1f);
+        var goal = new Vector3(8, 0, 1.2f);
+        for (int i = 0; i < 60; i++)
+        {
+            agent.SetDestination(goal);
+            World.Current.Step(1f / 60f);
+            Assert.Single(agent.corners);
+        }
+        for (int z = 0; z < 4; z++) grid.SetCell(10, z, NavGrid.Blocked);
+        agent.SetDestination(goal);
+        Assert.True(agent.corners.Count > 1, "the way bends round the block");
+        Assert.True(World.Current.RunUntil(() =>
+        {
+            agent.SetDestination(goal);
+            return Vector3.Distance(agent.transform.position, goal) < 0.01f;
+        }, maxFrames: 1200));
+    }
 }

@@ -80,7 +80,7 @@ public sealed partial class NavGrid : Behaviour
         }
         foreach (var b in blocked) SetCell((int)b.X, (int)b.Y, Blocked);
         if (obstacleLayer >= 0 && IsAttached) MarkObstacles();
-        _roomDirty = true;
+        CellsChanged();
     }
 
     /// <summary>Two chamfer passes: the distance in cells to the nearest blocked cell or edge, capped at 255.</summary>
@@ -154,7 +154,7 @@ public sealed partial class NavGrid : Behaviour
         Build();
         if (x < 0 || z < 0 || x >= _w || z >= _h) return;
         _cells[z * _w + x] = area;
-        _roomDirty = true;
+        CellsChanged();
     }
 
     /// <summary>Area id of a cell, or <see cref="Blocked"/> (also outside the grid).</summary>
@@ -228,6 +228,12 @@ public sealed partial class NavGrid : Behaviour
     /// two ends has at least <paramref name="room"/> (see <see cref="RoomFor"/>).</summary>
     public bool Clear(Vector3 a, Vector3 b, int areaMask, int room = 0)
     {
+        Build();
+        if (room > 0 && _roomDirty) MeasureRoom();
+        // Read the tables directly: this walk runs for every destination an agent is given.
+        var cells = _cells;
+        var rooms = _room;
+        int w = _w, h = _h;
         var c = Corner;
         float s = Size;
         float ax = (a.X - c.X) / s, az = (a.Z - c.Z) / s, bx = (b.X - c.X) / s, bz = (b.Z - c.Z) / s;
@@ -241,20 +247,33 @@ public sealed partial class NavGrid : Behaviour
         float tz = sz > 0 ? (z + 1 - az) * tdz : sz < 0 ? (az - z) * tdz : float.MaxValue;
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
         int sx0 = x, sz0 = z;
+        // A line stays within the box of its end cells, so a box with no closed or cramped cell is clear.
+        int bx0 = Math.Min(x, ex), bx1 = Math.Max(x, ex), bz0 = Math.Min(z, ez), bz1 = Math.Max(z, ez);
+        if (bx0 >= 0 && bz0 >= 0 && bx1 < w && bz1 < h && BoxClear(bx0, bz0, bx1, bz1, areaMask, room)) return true;
         while (guard-- > 0)
         {
-            if (!Walkable(x, z, areaMask)) return false;
+            if ((uint)x >= (uint)w || (uint)z >= (uint)h) return false;
+            int i = z * w + x;
+            byte area = cells[i];
+            if (area == Blocked || (areaMask & (1 << (area & 31))) == 0) return false;
             if (x == ex && z == ez) return true;
-            if (room > 0 && (x != sx0 || z != sz0) && Room(x, z) < room) return false;
+            if (room > 0 && rooms[i] < room && (x != sx0 || z != sz0)) return false;
             if (MathF.Abs(tx - tz) < 1e-6f)
             {
                 // Through a corner: both side cells must be open, or the line squeezes between two blocks.
-                if (!Walkable(x + sx, z, areaMask) || !Walkable(x, z + sz, areaMask)) return false;
+                if (!Open(cells, w, h, x + sx, z, areaMask) || !Open(cells, w, h, x, z + sz, areaMask)) return false;
                 x += sx; z += sz; tx += tdx; tz += tdz;
             }
             else if (tx < tz) { x += sx; tx += tdx; }
             else { z += sz; tz += tdz; }
         }
         return true;
+    }
+
+    private static bool Open(byte[] cells, int w, int h, int x, int z, int areaMask)
+    {
+        if ((uint)x >= (uint)w || (uint)z >= (uint)h) return false;
+        byte area = cells[z * w + x];
+        return area != Blocked && (areaMask & (1 << (area & 31))) != 0;
     }
 }
