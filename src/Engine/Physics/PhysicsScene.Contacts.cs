@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -14,9 +15,9 @@ internal sealed partial class PhysicsScene
     // of its two entries passes them as bits.
     private struct Entry
     {
+        public Vector128<float> Min, Max; // x, y, z, 0: one compare tests the three axes
         public long Cell;
         public int Flags;
-        public Vector3 Min, Max;
         public Collider Col;
     }
 
@@ -130,6 +131,8 @@ internal sealed partial class PhysicsScene
         {
             ref var b = ref boxes[i];
             if (b.Large) continue;
+            var min = Vector128.Create(b.Min.X, b.Min.Y, b.Min.Z, 0f);
+            var max = Vector128.Create(b.Max.X, b.Max.Y, b.Max.Z, 0f);
             for (int x = b.CellMinX; x <= b.CellMaxX; x++)
                 for (int z = b.CellMinZ; z <= b.CellMaxZ; z++)
                 {
@@ -137,8 +140,8 @@ internal sealed partial class PhysicsScene
                     e.Col = b.Col;
                     e.Cell = CellKey(x, z);
                     e.Flags = b.Flags | (x == b.CellMinX ? FirstX : 0) | (z == b.CellMinZ ? FirstZ : 0);
-                    e.Min = b.Min;
-                    e.Max = b.Max;
+                    e.Min = min;
+                    e.Max = max;
                 }
         }
         // Leave no stale references past the live entries.
@@ -215,8 +218,9 @@ internal sealed partial class PhysicsScene
                     // Buckets may mix cells. A pair sharing several cells is met only in the first cell of their
                     // common area: there one of the two is in its first column and one in its first row.
                     if (b.Cell != cell || (flags | b.Flags) != AllFlags) continue;
-                    if (max.X < b.Min.X || min.X > b.Max.X || max.Y < b.Min.Y
-                        || min.Y > b.Max.Y || max.Z < b.Min.Z || min.Z > b.Max.Z) continue;
+                    // Apart when one ends before the other starts on some axis (NaN bounds are never apart).
+                    var apart = Vector128.LessThan(max, b.Min) | Vector128.LessThan(b.Max, min);
+                    if (apart.AsUInt32() != Vector128<uint>.Zero) continue;
                     Meet(a.Col, b.Col);
                 }
             }
@@ -265,15 +269,30 @@ internal sealed partial class PhysicsScene
     {
         var rel = aMotion - bMotion;
         if (rel == Vector3.Zero) return Geometry.Overlap(a, b);
+        // Capsule against capsule is worked on the segments alone, without building moved shapes.
         if (IsSphere(a))
-            return Geometry.Overlap(Shape.Capsule(a.A - rel, a.A, a.Radius), b);
+            return b.IsBox ? Geometry.Overlap(Shape.Capsule(a.A - rel, a.A, a.Radius), b)
+                : Capsules(a.A - rel, a.A, a.Radius, b.A, b.B, b.Radius);
         if (IsSphere(b))
-            return Geometry.Overlap(Shape.Capsule(b.A + rel, b.A, b.Radius), a);
+            return a.IsBox ? Geometry.Overlap(Shape.Capsule(b.A + rel, b.A, b.Radius), a)
+                : Capsules(b.A + rel, b.A, b.Radius, a.A, a.B, a.Radius);
         float size = MathF.Max(MathF.Min(Thinnest(a), Thinnest(b)), 0.01f);
         int n = (int)Math.Clamp(MathF.Ceiling(rel.Length() / size), 1, 16);
+        bool capsules = !a.IsBox && !b.IsBox;
         for (int k = 0; k <= n; k++)
-            if (Geometry.Overlap(a.Offset(-rel * (1f - (float)k / n)), b)) return true;
+        {
+            var offset = -rel * (1f - (float)k / n);
+            if (capsules ? Capsules(a.A + offset, a.B + offset, a.Radius, b.A, b.B, b.Radius)
+                : Geometry.Overlap(a.Offset(offset), b)) return true;
+        }
         return false;
+    }
+
+    /// <summary>The same test as <see cref="Geometry.Overlap"/> of two capsules, the first one given first.</summary>
+    private static bool Capsules(Vector3 a0, Vector3 a1, float aRadius, Vector3 b0, Vector3 b1, float bRadius)
+    {
+        float r = aRadius + bRadius;
+        return Geometry.SegmentSegment(a0, a1, b0, b1, out _, out _) <= r * r;
     }
 
     private static bool IsSphere(in Shape s) => !s.IsBox && s.A == s.B;
