@@ -60,7 +60,7 @@ public class BulletAI : PersonAI, IPoolItem, ITriggerHandler
 
     public override void Delete()
     {
-        GameLogic.Instance.bulletList?.Remove(this);
+        RemoveLive();
         if (Body is { } b) b.velocity = Vector3.Zero;
         if (gameObject.IsDestroyed) return;
         gameObject.SetActive(false);
@@ -69,7 +69,7 @@ public class BulletAI : PersonAI, IPoolItem, ITriggerHandler
 
     public override void Recovery()
     {
-        GameLogic.Instance.bulletList?.Remove(this);
+        RemoveLive();
         if (Body is { } b) b.velocity = Vector3.Zero;
         gameObject.SetActive(false);
     }
@@ -84,6 +84,41 @@ public class BulletAI : PersonAI, IPoolItem, ITriggerHandler
     }
 
     public GameObject GetSelfGameObject() => gameObject;
+
+    // Where the bullet was put in the battle's live list: with a few thousand in flight, a search and a shift of
+    // the list for every bullet that ends cost more than the bullets' own work.
+    private int _liveSlot = -1;
+
+    /// <summary>Lists a launched bullet among the battle's live ones.</summary>
+    public static void AddLive(BulletAI bullet)
+    {
+        var list = GameLogic.Instance.bulletList ??= new List<BulletAI>();
+        bullet._liveSlot = list.Count;
+        list.Add(bullet);
+    }
+
+    /// <summary>Takes the bullet off the live list; the last one takes its place (the list's order means nothing).</summary>
+    protected void RemoveLive()
+    {
+        var list = GameLogic.Instance.bulletList;
+        int i = _liveSlot;
+        _liveSlot = -1;
+        if (list == null) return;
+        // The list may have been changed by others (cleared, filled by hand): then the slot is searched for.
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], this))
+        {
+            i = list.IndexOf(this);
+            if (i < 0) return;
+        }
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            moved._liveSlot = i;
+        }
+        list.RemoveAt(last);
+    }
 
     public void SetPoolItemName(string name) => particleName = name;
 

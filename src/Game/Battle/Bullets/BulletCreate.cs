@@ -30,8 +30,7 @@ public static class BulletCreate
             bullet = AddBulletAIComponent(go, data._type);
         }
         bullet.particleName = path;
-        var list = GameLogic.Instance.bulletList ??= new List<BulletAI>();
-        list.Add(bullet);
+        BulletAI.AddLive(bullet);
         bullet.InitBulletData(data, direction, atk);
     }
 

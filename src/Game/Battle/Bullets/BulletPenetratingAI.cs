@@ -50,7 +50,7 @@ public class BulletPenetratingAI : BulletAI, ITriggerHandler
 
     public override void Recovery()
     {
-        GameLogic.Instance.bulletList?.Remove(this);
+        RemoveLive();
         gameObject.SetActive(false);
     }
 

@@ -5,6 +5,9 @@ public class BurningBuff : Buff
 {
     public List<BurningData> dataList = new();
 
+    // Ended records, lit again by later burns: a flame keeps starting burns on the enemies it sweeps.
+    private readonly Stack<BurningData> _spent = new();
+
     public BurningBuff(float value) { }
 
     /// <summary>
@@ -26,7 +29,7 @@ public class BurningBuff : Buff
             }
             return;
         }
-        dataList.Add(new BurningData(icon, unit, value, duration));
+        dataList.Add(_spent.Count > 0 ? _spent.Pop().Set(icon, unit, value, duration) : new BurningData(icon, unit, value, duration));
     }
 
     public override bool DoEvaluate() => dataList.Count > 0;
@@ -46,6 +49,7 @@ public class BurningBuff : Buff
             {
                 BurnLook.Hide(d.ai);
                 dataList.RemoveAt(i);
+                _spent.Push(d);
             }
         }
     }

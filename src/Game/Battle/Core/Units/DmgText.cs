@@ -127,8 +127,28 @@ public class DmgText : MonoBehaviour
 
     private void WriteText()
     {
-        if (textComp != null) textComp.text = (isCri ? CriPrefix : Prefix) + hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (textComp != null) textComp.text = TextOf(hp, isCri);
     }
+
+    // Recent texts by value, one slot per value modulo the size: hits of one weapon repeat the same few numbers,
+    // and building the text anew for every hit was most of what a battle frame allocated.
+    private const int TextSlots = 1024;
+    // Whole entries, so a slot is replaced in one write.
+    private sealed record CachedText(int Key, string Text);
+    private static readonly CachedText?[] Texts = new CachedText?[TextSlots];
+
+    internal static string TextOf(int hp, bool isCri)
+    {
+        if (hp < 0 || hp >= 1 << 29) return Format(hp, isCri);
+        int key = (hp << 1) | (isCri ? 1 : 0);
+        int at = key & (TextSlots - 1);
+        var slot = Texts[at];
+        if (slot == null || slot.Key != key) Texts[at] = slot = new CachedText(key, Format(hp, isCri));
+        return slot.Text;
+    }
+
+    private static string Format(int hp, bool isCri) =>
+        (isCri ? CriPrefix : Prefix) + hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>(true);
 }

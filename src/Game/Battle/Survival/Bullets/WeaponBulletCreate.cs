@@ -27,7 +27,7 @@ public static class WeaponBulletCreate
         }
         bullet ??= AddBulletAIComponent(go, data._type);
         bullet.particleName = path;
-        (GameLogic.Instance.bulletList ??= new List<BulletAI>()).Add(bullet);
+        BulletAI.AddLive(bullet);
         bullet.InitBulletData(data, dv, data._owner);
         return bullet;
     }

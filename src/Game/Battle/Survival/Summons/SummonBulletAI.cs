@@ -26,7 +26,7 @@ public class SummonBulletAI : BulletAI
             bullet = go.AddComponent<SummonBulletAI>();
         }
         bullet.particleName = path;
-        (GameLogic.Instance.bulletList ??= new List<BulletAI>()).Add(bullet);
+        BulletAI.AddLive(bullet);
         bullet.weapon = weapon;
         bullet._ownerID = GameLogic.Instance.Player?.personId ?? 0;
         bullet._speed = weapon.shotSpeed;

@@ -168,7 +168,11 @@ public class Ray : Weapon
     public virtual void RefreshTx()
     {
         hitObjList.Clear();
-        HideAll();
+        // Beams drawn again stay on and only the others are hidden afterwards: switching every beam off and on
+        // each tick walked its objects twice and restarted the hit sparks every frame.
+        var shown = _shown;
+        shown.Clear();
+        for (int i = 0; i < launchList.Count; i++) shown.Add(false);
         // The ray reaches as far as the weapon does.
         float length = MathF.Sqrt(atkRangeSqr);
         for (int t = 0; t < targetList.Count; t++)
@@ -177,7 +181,7 @@ public class Ray : Weapon
             for (int k = 0; k < 2; k++)
             {
                 int b = 2 * t + k;
-                if (b >= launchList.Count) return;
+                if (b >= launchList.Count) goto done;
                 var o = GetShootStartPos(b);
                 var dv = target.dv;
                 if (target.distance < NearSqr)
@@ -185,7 +189,7 @@ public class Ray : Weapon
                     if (HpOf(target.obj) <= 0) { targetList.RemoveAt(t); t--; break; }
                     Show(b, o, dv, o + dv, target.obj);
                 }
-                else if (Physics.Raycast(o, dv, out var h, length, layerMask) && h.collider.gameObject.CompareTag(GameDefine.EnemyTag))
+                else if (Cast(o, dv, target.distance, length, out var h) && h.collider.gameObject.CompareTag(GameDefine.EnemyTag))
                 {
                     var go = h.collider.gameObject;
                     var unitGo = go.GetComponent<PersonAI>()?.gameObject ?? go.GetComponentInParent<PersonAI>()?.gameObject ?? go;
@@ -194,12 +198,34 @@ public class Ray : Weapon
                 }
             }
         }
+    done:
+        for (int b = 0; b < launchList.Count; b++)
+        {
+            if (shown[b]) continue;
+            if (!launchList[b].IsDestroyed) launchList[b].SetActive(false);
+            if (b < hitList.Count && !hitList[b].IsDestroyed) hitList[b].SetActive(false);
+        }
     }
+
+    /// <summary>
+    /// The nearest hit along the beam within the full length. Tried first only as far as just past the target:
+    /// a hit there is also the nearest of the full cast, which in a crowd has many more shapes to look at.
+    /// </summary>
+    private bool Cast(Vector3 o, Vector3 dv, float targetSqr, float length, out RaycastHit hit)
+    {
+        float near = MathF.Sqrt(targetSqr) + 1.5f;
+        if (near < length && Physics.Raycast(o, dv, out hit, near, layerMask)) return true;
+        return Physics.Raycast(o, dv, out hit, length, layerMask);
+    }
+
+    // Which beams the redraw showed, reused every tick.
+    private readonly List<bool> _shown = new();
 
     private void Show(int b, Vector3 o, Vector3 end, Vector3 hitAt, GameObject touched)
     {
         var beam = launchList[b];
         var hit = hitList[b];
+        _shown[b] = true;
         if (!beam.IsDestroyed)
         {
             beam.SetActive(true);
