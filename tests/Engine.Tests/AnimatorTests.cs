@@ -128,6 +128,35 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_restart_takes_the_layers_as_they_are_by_then()
+    {
+        World.Reset();
+        var a = Unit();
+        a.SetLayerWeight(1, 0.25f);
+        a.Play("Attack", 1, 0f);
+        a.CrossFade("Run", 0.5f);
+        Frames(2);
+        a.gameObject.SetActive(false);
+        var baseLayer = a.layers[0];
+        baseLayer.states.RemoveAll(s => s.name == "Run");
+        baseLayer.states.Add(new AnimatorState { name = "Jump", length = 0.4f });
+        baseLayer.defaultState = "Die";
+        a.gameObject.SetActive(true);
+        Assert.Equal("Die", a.GetCurrentStateName(0));
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.False(a.IsInTransition(0));
+        Assert.Equal("None", a.GetCurrentStateName(1));
+        Assert.Equal(1f, a.GetLayerWeight(1));
+        Assert.True(a.HasState(0, "Jump"));
+        Assert.False(a.HasState(0, "Run"));
+        a.Play("Jump", 0, 0f);
+        Frames(4); // 0.2 s of 0.4
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        a.Rebind();
+        Assert.Equal("Die", a.GetCurrentStateName(0));
+    }
+
+    [Fact]
     public void CrossFade_switches_at_once_and_reports_the_blend_until_it_ends()
     {
         World.Reset();

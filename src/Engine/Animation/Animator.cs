@@ -71,24 +71,31 @@ public sealed class Animator : Behaviour, IListSlot
     [SerializeField]
     public bool keepAnimatorStateOnDisable { get; set; }
 
-    private sealed class Runtime
+    // One layer's runtime, kept inline in an array so the per-frame advance reads no object per layer.
+    private struct LayerRun
     {
-        public AnimatorLayer Layer = null!;
-        public Dictionary<string, AnimatorState> States = new();
-        public AnimatorState Current = None;
-        public float Time;
+        // What the advance touches first.
+        public AnimatorState Current;
         public AnimatorState? Previous;
-        public float FadeLeft;
-        public float Weight;
         // The current state's speed as last read, and which state and speed change it was read at.
         public AnimatorState? SpeedOf;
+        public float Time;
+        public float FadeLeft;
         public float Speed;
         public int SpeedSeen;
+        public float Weight;
+        public AnimatorLayer Layer;
+        public Dictionary<string, AnimatorState> States;
     }
 
-    private Runtime[]? _run;
+    private LayerRun[]? _run;
+    // Set when the layers must start over from their defaults (a rebind, or a disable that keeps no state); the
+    // next use rebuilds them in the containers already there.
+    private bool _restart;
     private List<AnimatorLayer>? _builtFrom;
     private int _builtCount;
+    // The stand-in layer of an animator with no layers listed, kept so a restart builds no new one.
+    private AnimatorLayer? _emptyLayer;
     private readonly HashSet<string> _warned = new();
     internal int Index = -1;
     int IListSlot.Index { get => Index; set => Index = value; }
@@ -97,7 +104,13 @@ public sealed class Animator : Behaviour, IListSlot
 
     public string GetLayerName(int layer) => ValidLayer(layer) ? Layers()[layer].Layer.name : "";
 
-    public int GetLayerIndex(string layerName) => Array.FindIndex(Layers(), r => r.Layer.name == layerName);
+    public int GetLayerIndex(string layerName)
+    {
+        var run = Layers();
+        for (int i = 0; i < run.Length; i++)
+            if (run[i].Layer.name == layerName) return i;
+        return -1;
+    }
 
     public float GetLayerWeight(int layer) => ValidLayer(layer) ? (layer == 0 ? 1f : Layers()[layer].Weight) : 0f;
 
@@ -112,7 +125,7 @@ public sealed class Animator : Behaviour, IListSlot
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
         if (!ValidLayer(layer)) return new AnimatorStateInfo("", NoneState, 1f, 0f, false, 1f);
-        var r = Layers()[layer];
+        ref var r = ref Layers()[layer];
         var s = r.Current;
         float nt = s.length > 1e-6f ? r.Time / s.length : 1f;
         return new AnimatorStateInfo(r.Layer.name, s.name, nt, s.length, s.loop, s.speed);
@@ -127,9 +140,10 @@ public sealed class Animator : Behaviour, IListSlot
     /// with it the state starts at that point. Layer -1: the first layer that has the state.</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
-        var r = Resolve(stateName, layer, out var state);
-        if (r == null || state == null) return;
-        Switch(r, state, normalizedTime);
+        int i = Resolve(stateName, layer, out var state);
+        if (i < 0 || state == null) return;
+        ref var r = ref _run![i];
+        Switch(ref r, state, normalizedTime);
         r.Previous = null;
         r.FadeLeft = 0f;
     }
@@ -138,34 +152,36 @@ public sealed class Animator : Behaviour, IListSlot
     /// state's length; the new state is the current one at once (the blend is for looks).</summary>
     public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity)
     {
-        var r = Resolve(stateName, layer, out var state);
-        if (r == null || state == null) return;
+        int i = Resolve(stateName, layer, out var state);
+        if (i < 0 || state == null) return;
+        ref var r = ref _run![i];
         var from = r.Current;
         if (from == state && float.IsNegativeInfinity(normalizedTimeOffset)) return;
-        Switch(r, state, float.IsNegativeInfinity(normalizedTimeOffset) ? 0f : normalizedTimeOffset);
+        Switch(ref r, state, float.IsNegativeInfinity(normalizedTimeOffset) ? 0f : normalizedTimeOffset);
         r.Previous = from;
         r.FadeLeft = MathF.Max(0f, normalizedTransitionDuration) * MathF.Max(from.length, 0f);
     }
 
     public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
     {
-        var r = Resolve(stateName, layer, out var state);
-        if (r == null || state == null) return;
+        int i = Resolve(stateName, layer, out var state);
+        if (i < 0 || state == null) return;
+        ref var r = ref _run![i];
         var from = r.Current;
-        Switch(r, state, state.length > 1e-6f ? fixedTimeOffset / state.length : 0f);
+        Switch(ref r, state, state.length > 1e-6f ? fixedTimeOffset / state.length : 0f);
         r.Previous = from;
         r.FadeLeft = MathF.Max(0f, fixedTransitionDuration);
     }
 
     /// <summary>Put every layer back in its default state.</summary>
-    public void Rebind() => _run = null;
+    public void Rebind() => _restart = true;
 
     protected internal override void OnEnable() => AnimWorld.For(World.Current).Add(this);
 
     protected internal override void OnDisable()
     {
         AnimWorld.Find(World.Current)?.Remove(this);
-        if (!keepAnimatorStateOnDisable) _run = null;
+        if (!keepAnimatorStateOnDisable) _restart = true;
     }
 
     internal void Advance(float dt)
@@ -173,8 +189,10 @@ public sealed class Animator : Behaviour, IListSlot
         float k = dt * speed;
         if (!float.IsFinite(k)) return;
         int changes = AnimatorState.SpeedChanges;
-        foreach (var r in Layers())
+        var run = Layers();
+        for (int i = 0; i < run.Length; i++)
         {
+            ref var r = ref run[i];
             var current = r.Current;
             if (!ReferenceEquals(r.SpeedOf, current) || r.SpeedSeen != changes)
             {
@@ -185,11 +203,11 @@ public sealed class Animator : Behaviour, IListSlot
             float step = k * r.Speed;
             if (float.IsFinite(step)) r.Time += step;
             if (r.FadeLeft > 0f) r.FadeLeft = MathF.Max(0f, r.FadeLeft - k);
-            if (r.FadeLeft == 0f) r.Previous = null;
+            if (r.FadeLeft == 0f && r.Previous != null) r.Previous = null;
         }
     }
 
-    private static void Switch(Runtime r, AnimatorState state, float normalizedTime)
+    private static void Switch(ref LayerRun r, AnimatorState state, float normalizedTime)
     {
         if (float.IsNegativeInfinity(normalizedTime))
         {
@@ -200,7 +218,8 @@ public sealed class Animator : Behaviour, IListSlot
         r.Time = float.IsFinite(normalizedTime) ? normalizedTime * state.length : 0f;
     }
 
-    private Runtime? Resolve(string stateName, int layer, out AnimatorState? state)
+    /// <summary>The index of the layer that has the state, -1 (logged once) when none has.</summary>
+    private int Resolve(string stateName, int layer, out AnimatorState? state)
     {
         state = null;
         var run = Layers();
@@ -208,16 +227,16 @@ public sealed class Animator : Behaviour, IListSlot
         if (layer >= run.Length || layer < -1)
         {
             WarnOnce($"layer:{layer}", $"Animator on \"{SafeName}\": layer {layer} does not exist (state \"{stateName}\")");
-            return null;
+            return -1;
         }
         int from = layer < 0 ? 0 : layer, to = layer < 0 ? run.Length - 1 : layer;
         for (int i = from; i <= to; i++)
         {
-            if (stateName == NoneState) { state = None; return run[i]; }
-            if (run[i].States.TryGetValue(stateName, out state)) return run[i];
+            if (stateName == NoneState) { state = None; return i; }
+            if (run[i].States.TryGetValue(stateName, out state)) return i;
         }
         WarnOnce(stateName, $"Animator on \"{SafeName}\": state \"{stateName}\" could not be found");
-        return null;
+        return -1;
     }
 
     private void WarnOnce(string key, string message)
@@ -229,25 +248,39 @@ public sealed class Animator : Behaviour, IListSlot
 
     private bool ValidLayer(int layer) => layer >= 0 && layer < Layers().Length;
 
-    private Runtime[] Layers()
+    private LayerRun[] Layers()
     {
-        if (_run != null && ReferenceEquals(_builtFrom, layers) && _builtCount == layers.Count) return _run;
+        var layers = this.layers;
+        var run = _run;
+        bool sameLayers = run != null && ReferenceEquals(_builtFrom, layers) && _builtCount == layers.Count;
+        if (sameLayers && !_restart) return run!;
+        // A restart of unchanged layers refills the runtime already there: a pooled unit coming back makes no garbage.
+        _restart = false;
         _builtFrom = layers;
         _builtCount = layers.Count;
         // An animator with no layers listed still has one, holding only "None".
-        var src = layers.Count > 0 ? layers : new List<AnimatorLayer> { new() { name = "Base Layer" } };
-        _run = new Runtime[src.Count];
-        for (int i = 0; i < src.Count; i++)
+        int count = Math.Max(1, layers.Count);
+        if (run == null || run.Length != count) run = new LayerRun[count];
+        for (int i = 0; i < count; i++)
         {
-            var l = src[i];
-            var r = new Runtime { Layer = l, Weight = Mathf.Clamp01(l.weight) };
+            var l = layers.Count > 0 ? layers[i] : _emptyLayer ??= new AnimatorLayer { name = "Base Layer" };
+            ref var r = ref run[i];
+            var states = r.States;
+            if (states == null) states = new Dictionary<string, AnimatorState>();
+            else states.Clear();
+            r = new LayerRun { Layer = l, States = states, Current = None, Weight = Mathf.Clamp01(l.weight) };
+            string? first = null;
+            bool seen = false;
             foreach (var s in l.states)
-                if (!string.IsNullOrEmpty(s.name) && s.name != NoneState) r.States.TryAdd(s.name, s);
-            var def = string.IsNullOrEmpty(l.defaultState) ? l.states.FirstOrDefault(s => s.name != NoneState)?.name : l.defaultState;
-            r.Current = def != null && r.States.TryGetValue(def, out var ds) ? ds : None;
-            _run[i] = r;
+            {
+                if (!seen && s.name != NoneState) { seen = true; first = s.name; }
+                if (!string.IsNullOrEmpty(s.name) && s.name != NoneState) states.TryAdd(s.name, s);
+            }
+            var def = string.IsNullOrEmpty(l.defaultState) ? first : l.defaultState;
+            if (def != null && states.TryGetValue(def, out var ds)) r.Current = ds;
         }
-        return _run;
+        _run = run;
+        return run;
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using BT;
 using Engine;
 
@@ -10,7 +12,9 @@ using Engine;
 /// </summary>
 public class Database : MonoBehaviour
 {
-    private readonly List<object?> _database = new();
+    // Entry values by id; a struct cell so a reference write needs no array-variance check.
+    private Cell[] _database = new Cell[8];
+    private int _count;
     private readonly List<string> _dataNames = new();
     // Wrong-type reads happen every frame once they happen; report each entry once.
     private readonly HashSet<int> _typeErrorsLogged = new();
@@ -21,9 +25,9 @@ public class Database : MonoBehaviour
     {
         int id = IndexOfDataId(dataName);
         if (id != -1) return id;
+        if (_dataNames.Count == _database.Length) Array.Resize(ref _database, _database.Length * 2);
         _dataNames.Add(dataName);
-        _database.Add(null);
-        return _dataNames.Count - 1;
+        return _count++;
     }
 
     public int IndexOfDataId(string dataName)
@@ -39,17 +43,18 @@ public class Database : MonoBehaviour
 
     public void SetData<T>(int dataId, T data)
     {
+        ref object? cell = ref Entry(dataId);
         if (typeof(T).IsValueType)
         {
-            if (_database[dataId] is ValueSlot<T> slot) slot.value = data;
-            else _database[dataId] = new ValueSlot<T>(data);
+            if (cell is ValueSlot<T> slot) slot.value = data;
+            else cell = new ValueSlot<T>(data);
             return;
         }
-        _database[dataId] = data;
+        cell = data;
     }
 
     /// <summary>Untyped write (the scripts' path): the object is stored exactly as passed.</summary>
-    public void SetData(string dataName, object? data) => _database[GetDataId(dataName)] = data;
+    public void SetData(string dataName, object? data) => Entry(GetDataId(dataName)) = data;
 
     public T GetData<T>(string dataName)
     {
@@ -74,7 +79,7 @@ public class Database : MonoBehaviour
     /// </summary>
     public bool TryGetData<T>(int dataId, out T value)
     {
-        switch (_database[dataId])
+        switch (Entry(dataId))
         {
             case ValueSlot<T> slot: value = slot.value; return true;
             case IValueSlot other:
@@ -87,7 +92,7 @@ public class Database : MonoBehaviour
     }
 
     /// <summary>Whether the entry holds a value (of any type).</summary>
-    public bool HasValue(int dataId) => _database[dataId] != null;
+    public bool HasValue(int dataId) => Entry(dataId) != null;
 
     public void AddDataInt(string dataName, int add) => SetData(dataName, GetData<int>(dataName) + add);
 
@@ -99,9 +104,14 @@ public class Database : MonoBehaviour
 
     private T Read<T>(int id)
     {
-        object? value = _database[id];
+        object? value = Entry(id);
         if (value == null) return default!;
-        if (value is ValueSlot<T> slot) return slot.value;
+        if (typeof(T).IsValueType)
+        {
+            if (value is ValueSlot<T> slot) return slot.value;
+        }
+        // A reference entry holding exactly the type asked for (a unit's target, say): one type test, not three.
+        else if (value.GetType() == typeof(T)) return Unsafe.As<object, T>(ref value);
         if (value is IValueSlot other)
         {
             // A reference read of a plain value (as object, say) gets the value boxed, as it was written.
@@ -110,6 +120,22 @@ public class Database : MonoBehaviour
         }
         if (value is T typed) return typed;
         return WrongType<T>(id, value.GetType());
+    }
+
+    /// <summary>The entry's cell; an id this blackboard never gave out throws, as a list index would.</summary>
+    private ref object? Entry(int id)
+    {
+        if ((uint)id >= (uint)_count) ThrowBadId(id);
+        return ref _database[id].Value;
+    }
+
+    [DoesNotReturn]
+    private void ThrowBadId(int id) =>
+        throw new ArgumentOutOfRangeException(nameof(id), id, "Database: no entry " + id + " of " + _count);
+
+    private struct Cell
+    {
+        public object? Value;
     }
 
     private T WrongType<T>(int id, Type held)

@@ -40,9 +40,10 @@ public class FindTargetDestination : BTAction
     {
         var target = Target();
         if (target == null) return BTResult.Ended;
-        var v = target.transform.position - _selfTrs.position;
+        var at = target.transform.position;
+        var v = at - _selfTrs.position;
         if (v.LengthSquared() < _minDistance * _minDistance) return BTResult.Ended;
-        database!.SetData(_destinationDataId, target.transform.position - Vector3.Normalize(v) * _minDistance);
+        database!.SetData(_destinationDataId, at - Vector3.Normalize(v) * _minDistance);
         if (LockNearSummon()) return BTResult.Ended;
         return BTResult.Running;
     }

@@ -21,6 +21,9 @@ public class BTNode
 {
     public string name = "";
     protected List<BTNode>? _children;
+    // The children again as an array, walked every frame: no list object (and no enumerator) between a node and
+    // its children. Rebuilt whenever a child is added or removed.
+    protected BTNode[] _kids = Array.Empty<BTNode>();
     public BTPrecondition? precondition;
     public Database? database;
     public float interval = 0;
@@ -34,15 +37,15 @@ public class BTNode
         this.precondition = precondition;
     }
 
-    public List<BTNode>? children => _children;
+    /// <summary>The children in order; change them through AddChild and RemoveChild.</summary>
+    public IReadOnlyList<BTNode>? children => _children;
 
     public virtual void Activate(Database database)
     {
         if (activated) return;
         this.database = database;
         precondition?.Activate(database);
-        if (_children != null)
-            foreach (var child in _children) child.Activate(database);
+        foreach (var child in _kids) child.Activate(database);
         activated = true;
     }
 
@@ -62,17 +65,19 @@ public class BTNode
     {
         _children ??= new List<BTNode>();
         _children.Add(aNode);
+        _kids = _children.ToArray();
     }
 
     public virtual void RemoveChild(BTNode aNode)
     {
-        _children?.Remove(aNode);
+        if (_children == null || !_children.Remove(aNode)) return;
+        _kids = _children.ToArray();
     }
 
     /// <summary>The node's index among the children, -1 when it is not one.</summary>
     protected int IndexOfChild(BTNode aNode) => _children?.IndexOf(aNode) ?? -1;
 
-    protected int ChildCount => _children?.Count ?? 0;
+    protected int ChildCount => _kids.Length;
 
     private bool CheckTimer()
     {

@@ -5,7 +5,8 @@ public enum ParallelFunction { And = 1, Or = 2 }
 /// <summary>Ticks all children; ends when all (And) or the first (Or) of them ended. Ended slots are not ticked again.</summary>
 public class BTParallel : BTNode
 {
-    protected List<BTResult> _results = new();
+    // One slot per child, in child order.
+    protected BTResult[] _results = Array.Empty<BTResult>();
     protected ParallelFunction _func;
 
     public BTParallel(ParallelFunction func) : this(func, null) { }
@@ -17,34 +18,32 @@ public class BTParallel : BTNode
 
     protected override bool DoEvaluate()
     {
-        if (ChildCount == 0) return false;
-        foreach (var child in _children!)
-            if (!child.Evaluate()) return false;
+        var kids = _kids;
+        if (kids.Length == 0) return false;
+        for (int i = 0; i < kids.Length; i++)
+            if (!kids[i].Evaluate()) return false;
         return true;
     }
 
     public override BTResult Tick()
     {
-        if (ChildCount == 0) return BTResult.Ended;
+        var kids = _kids;
+        var results = _results;
+        if (kids.Length == 0) return BTResult.Ended;
         int endingResultCount = 0;
-        for (int i = 0; i < _children!.Count; i++)
+        bool and = _func == ParallelFunction.And;
+        for (int i = 0; i < kids.Length; i++)
         {
-            if (_func == ParallelFunction.And)
+            if (results[i] == BTResult.Running) results[i] = kids[i].Tick();
+            if (results[i] == BTResult.Running) continue;
+            if (!and)
             {
-                if (_results[i] == BTResult.Running) _results[i] = _children[i].Tick();
-                if (_results[i] != BTResult.Running) endingResultCount++;
+                ResetResults();
+                return BTResult.Ended;
             }
-            else
-            {
-                if (_results[i] == BTResult.Running) _results[i] = _children[i].Tick();
-                if (_results[i] != BTResult.Running)
-                {
-                    ResetResults();
-                    return BTResult.Ended;
-                }
-            }
+            endingResultCount++;
         }
-        if (endingResultCount == _children.Count)
+        if (endingResultCount == kids.Length)
         {
             ResetResults();
             return BTResult.Ended;
@@ -55,14 +54,14 @@ public class BTParallel : BTNode
     public override void Clear()
     {
         ResetResults();
-        if (_children != null)
-            foreach (var child in _children) child.Clear();
+        foreach (var child in _kids) child.Clear();
     }
 
     public override void AddChild(BTNode aNode)
     {
         base.AddChild(aNode);
-        _results.Add(BTResult.Running);
+        Array.Resize(ref _results, _results.Length + 1);
+        _results[^1] = BTResult.Running;
     }
 
     public override void RemoveChild(BTNode aNode)
@@ -70,12 +69,12 @@ public class BTParallel : BTNode
         // A node that is not a child has no slot to drop.
         int index = IndexOfChild(aNode);
         if (index < 0) return;
-        _results.RemoveAt(index);
+        var results = new BTResult[_results.Length - 1];
+        Array.Copy(_results, 0, results, 0, index);
+        Array.Copy(_results, index + 1, results, index, results.Length - index);
+        _results = results;
         base.RemoveChild(aNode);
     }
 
-    public void ResetResults()
-    {
-        for (int i = 0; i < _results.Count; i++) _results[i] = BTResult.Running;
-    }
+    public void ResetResults() => Array.Fill(_results, BTResult.Running);
 }

@@ -14,7 +14,7 @@ public class BTParallelFlexible : BTNode
         int numActiveChildren = 0;
         for (int i = 0; i < ChildCount; i++)
         {
-            bool passed = _children![i].Evaluate();
+            bool passed = _kids[i].Evaluate();
             _activeList[i] = passed;
             if (passed) numActiveChildren++;
         }
@@ -27,15 +27,14 @@ public class BTParallelFlexible : BTNode
         for (int i = 0; i < ChildCount; i++)
         {
             if (!_activeList[i]) continue;
-            if (_children![i].Tick() == BTResult.Running) numRunningChildren++;
+            if (_kids[i].Tick() == BTResult.Running) numRunningChildren++;
         }
         return numRunningChildren == 0 ? BTResult.Ended : BTResult.Running;
     }
 
     public override void Clear()
     {
-        if (_children != null)
-            foreach (var child in _children) child.Clear();
+        foreach (var child in _kids) child.Clear();
     }
 
     public override void AddChild(BTNode aNode)

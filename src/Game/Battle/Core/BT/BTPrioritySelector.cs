@@ -11,15 +11,14 @@ public class BTPrioritySelector : BTNode
 
     protected override bool DoEvaluate()
     {
-        if (_children != null)
+        var kids = _kids;
+        for (int i = 0; i < kids.Length; i++)
         {
-            foreach (var child in _children)
-            {
-                if (!child.Evaluate()) continue;
-                if (_activeChild != null && _activeChild != child) _activeChild.Clear();
-                _activeChild = child;
-                return true;
-            }
+            var child = kids[i];
+            if (!child.Evaluate()) continue;
+            if (_activeChild != null && _activeChild != child) _activeChild.Clear();
+            _activeChild = child;
+            return true;
         }
         if (_activeChild != null)
         {

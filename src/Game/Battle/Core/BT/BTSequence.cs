@@ -20,15 +20,16 @@ public class BTSequence : BTNode
             _activeIndex = -1;
             return false;
         }
-        return ChildCount > 0 && _children![0].Evaluate();
+        return _kids.Length > 0 && _kids[0].Evaluate();
     }
 
     public override BTResult Tick()
     {
-        if (ChildCount == 0) return BTResult.Ended;
+        var kids = _kids;
+        if (kids.Length == 0) return BTResult.Ended;
         if (_activeChild == null)
         {
-            _activeChild = _children![0];
+            _activeChild = kids[0];
             _activeIndex = 0;
         }
         var result = _activeChild.Tick();
@@ -36,9 +37,9 @@ public class BTSequence : BTNode
 
         _activeIndex++;
         _activeChild.Clear();
-        if (_activeIndex < _children!.Count)
+        if (_activeIndex < kids.Length)
         {
-            _activeChild = _children[_activeIndex];
+            _activeChild = kids[_activeIndex];
             return BTResult.Running;
         }
         _activeChild = null;
@@ -50,7 +51,6 @@ public class BTSequence : BTNode
     {
         _activeChild = null;
         _activeIndex = -1;
-        if (_children != null)
-            foreach (var child in _children) child.Clear();
+        foreach (var child in _kids) child.Clear();
     }
 }
