@@ -37,6 +37,10 @@ public static class SurvivalBenchWorld
 
         var logic = GameLogic.Instance;
         logic.gameMode = 2;
+        // The level scene's groups: enemies made at the root would be scenery to the bullets (they take only what
+        // stands under a group), so no shot would ever hit one.
+        logic.enemyGroup = new GameObject("EnemyGroup");
+        logic.bulletGroup = new GameObject("BulletBroup");
         PoolManager.Init();
         EnemyManager.Init(2);
         EnemyManager.LoadPrefab(1, 0);

@@ -39,7 +39,6 @@ public class SurvivalWeaponBenchmarks
         _half = MathF.Sqrt(Enemies * 7.2f) / 2f;
         SurvivalBenchWorld.Ground(_half + 2f);
         var logic = GameLogic.Instance;
-        logic.bulletGroup = new GameObject("BulletBroup");
         logic.StartSurvivalGame(1);
         logic.Player?.database?.SetData(GameDefine.IsInvincible, true);
         _jobs = logic.gameTimer!.timerInfoList.Select(t => t.target).ToArray();

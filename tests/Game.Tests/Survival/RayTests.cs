@@ -127,6 +127,23 @@ public class RayTests : ArmsTestBase
     }
 
     [Fact]
+    public void A_beam_held_from_tick_to_tick_stays_on_and_its_sparks_keep_playing()
+    {
+        Enemy(0, 0, 2.5f);
+        var ray = NewRay(17);
+        Tick(ray);
+        var sparks = ray.hitList[0].GetComponent<ParticleEmitter>()!;
+        sparks.Simulate(0.1f);
+        float played = sparks.time;
+        Assert.True(played > 0f);
+        Tick(ray);
+        Assert.Equal(2, Shown(ray.launchList));
+        Assert.Equal(2, Shown(ray.hitList));
+        // Switched off and on again, the effect would start over at every tick.
+        Assert.Equal(played, sparks.time);
+    }
+
+    [Fact]
     public void A_ray_made_into_lightning_drops_its_beams_and_hands_over_its_slot_and_main_flag()
     {
         Enemy(0, 0, 2.5f);
