@@ -280,7 +280,8 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
         float delta = Mathf.DeltaAngle(current, target);
         float maxTurn = angularSpeed * dt;
         float yaw = MathF.Abs(delta) <= maxTurn ? target : current + MathF.Sign(delta) * maxTurn;
-        yaw %= 360f;
+        // Within a turn of zero the remainder is the angle itself: the library call is skipped, not its result.
+        if (!(yaw > -360f && yaw < 360f)) yaw %= 360f;
         if (yaw < 0f) yaw += 360f;
         if (ours && yaw == current) return; // already facing that way
         t.rotation = VectorExt.Euler(0f, yaw, 0f);

@@ -97,7 +97,7 @@ internal sealed partial class NavWorld
             _start = new int[size + 1];
             _fill = new int[size];
         }
-        else Array.Clear(_start);
+        else _start.AsSpan().Clear();
         int mask = size - 1;
         float maxRadius = 0f;
         for (int i = 0; i < n; i++)
