@@ -123,6 +123,42 @@ public class PhysicsTests
         Assert.Empty(zoneRec.Events);
     }
 
+    // Each handler implements only some kinds, in different ways; the kinds it leaves to the interface are skipped.
+    private class StayOnly : MonoBehaviour, ITriggerHandler
+    {
+        public readonly List<string> Events = new();
+        void ITriggerHandler.OnTriggerStay(Collider other) => Events.Add("stay");
+    }
+
+    private sealed class StayAndExit : StayOnly, ITriggerHandler
+    {
+        public void OnTriggerExit(Collider other) => Events.Add("exit");
+    }
+
+    private sealed class EnterOnly : MonoBehaviour, ITriggerHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnTriggerEnter(Collider other) => Events.Add("enter");
+    }
+
+    [Fact]
+    public void Handlers_that_implement_some_kinds_hear_just_those()
+    {
+        var w = World.Reset();
+        var zone = new GameObject("zone");
+        zone.AddComponent(new SphereCollider { isTrigger = true });
+        var stays = zone.AddComponent<StayOnly>();
+        var both = zone.AddComponent<StayAndExit>();
+        var (mover, _) = Body("M", new Vector3(0.5f, 0, 0), new SphereCollider(), rigid: false);
+        var enters = mover.AddComponent<EnterOnly>();
+        w.Run(3);
+        mover.transform.position = new Vector3(50, 0, 0); // past the sweep distance: a jump
+        w.Run(2);
+        Assert.Equal(new[] { "stay", "stay" }, stays.Events);
+        Assert.Equal(new[] { "stay", "stay", "exit" }, both.Events);
+        Assert.Equal(new[] { "enter" }, enters.Events);
+    }
+
     [Fact]
     public void A_throwing_handler_is_logged_and_the_other_side_still_hears_the_contact()
     {

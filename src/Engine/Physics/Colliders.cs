@@ -34,15 +34,15 @@ public abstract class Collider : Behaviour, IListSlot
     internal bool HasShape;
     internal bool Moved;
     internal bool WasTrigger;
-    internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
     internal Vector3 BoundsMin, BoundsMax;
     internal int QueryStamp;
     internal Rigidbody? Body;
     internal int BodyVersion = -1;
     // Who hears this collider's contacts, gathered once per step that has any.
-    internal List<ITriggerHandler>? Handlers;
+    internal List<(ITriggerHandler handler, int kinds)>? Handlers;
     internal int HandlersStep = -1;
-    internal bool HandlersNone;
+    /// <summary>The kinds of contact (bits 1 &lt;&lt; kind) that some handler of the collider hears.</summary>
+    internal int HandlerKinds;
     internal int HandlersVersion = -1, HandlersBodyVersion = -1;
     internal GameObject? HandlersBody;
 

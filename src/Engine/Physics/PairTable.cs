@@ -10,6 +10,8 @@ internal sealed class PairTable
     private long[] _keys = new long[16];
     private Collider[] _a = new Collider[16];
     private Collider[] _b = new Collider[16];
+    // Per entry: where the pair stood in the previous step's table when that is known, else -1.
+    private int[] _previous = new int[16];
     private int _count;
     // Entry index + 1 per slot, 0 for an empty slot; at most half full.
     private int[] _slots = new int[32];
@@ -19,6 +21,8 @@ internal sealed class PairTable
     public long KeyAt(int i) => _keys[i];
     public Collider AAt(int i) => _a[i];
     public Collider BAt(int i) => _b[i];
+    public int PreviousAt(int i) => _previous[i];
+    public void SetPrevious(int i, int previous) => _previous[i] = previous;
 
     public void Clear()
     {
@@ -31,8 +35,11 @@ internal sealed class PairTable
 
     public bool ContainsKey(long key) => _slots[Slot(key)] != 0;
 
-    /// <summary>Add the pair, or replace the colliders of a key already here (keeping its place).</summary>
-    public void Set(long key, Collider a, Collider b)
+    /// <summary>The entry of the key, or -1.</summary>
+    public int IndexOf(long key) => _slots[Slot(key)] - 1;
+
+    /// <summary>Add the pair, or replace the colliders of a key already here (keeping its place); returns its entry.</summary>
+    public int Set(long key, Collider a, Collider b)
     {
         int slot = Slot(key);
         int e = _slots[slot] - 1;
@@ -40,7 +47,7 @@ internal sealed class PairTable
         {
             _a[e] = a;
             _b[e] = b;
-            return;
+            return e;
         }
         if (_count == _keys.Length)
         {
@@ -48,13 +55,17 @@ internal sealed class PairTable
             Array.Resize(ref _keys, cap);
             Array.Resize(ref _a, cap);
             Array.Resize(ref _b, cap);
+            Array.Resize(ref _previous, cap);
         }
-        _keys[_count] = key;
-        _a[_count] = a;
-        _b[_count] = b;
+        e = _count;
+        _keys[e] = key;
+        _a[e] = a;
+        _b[e] = b;
+        _previous[e] = -1;
         _count++;
         _slots[slot] = _count;
         if (_count * 2 > _slots.Length) Grow();
+        return e;
     }
 
     /// <summary>The slot holding the key, or the empty slot where it would go.</summary>

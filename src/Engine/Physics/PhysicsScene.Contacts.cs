@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -9,14 +11,20 @@ internal sealed partial class PhysicsScene
     // collider order. Colliders that would touch too many cells are kept apart and met against everyone.
     private const int MaxCellsPerCollider = 64;
 
+    // Kept small for the pair loop: the cell packed in one number, and the four tests a pair passes when either
+    // of its two entries passes them as bits.
     private struct Entry
     {
+        public Vector128<float> Min, Max; // x, y, z, 0: one compare tests the three axes
+        public long Cell;
+        public int Flags;
         public Collider Col;
-        public int Cx, Cz;
-        public int CellMinX, CellMinZ;
-        public Vector3 Min, Max;
-        public bool Querying, Trigger;
     }
+
+    // The entry's cell is the first of its collider's cells along x / along z; the collider is querying / a trigger.
+    private const int FirstX = 1, FirstZ = 2, QueryingFlag = 4, TriggerFlag = 8, AllFlags = 15;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
     // Per collider (by list slot) its swept bounds and cells, taken when its shape is refreshed.
     private struct Box
@@ -24,7 +32,8 @@ internal sealed partial class PhysicsScene
         public Collider Col;
         public int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
         public Vector3 Min, Max;
-        public bool Querying, Trigger, Large;
+        public int Flags;
+        public bool Large;
     }
 
     private Box[] _boxes = Array.Empty<Box>();
@@ -37,7 +46,6 @@ internal sealed partial class PhysicsScene
 
     private PairTable _contacts = new();
     private PairTable _next = new();
-    private readonly List<(Collider self, Collider other, int kind)> _events = new();
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
@@ -55,21 +63,16 @@ internal sealed partial class PhysicsScene
         }
         c.BoundsMin = min;
         c.BoundsMax = max;
-        c.CellMinX = Cell(min.X);
-        c.CellMinZ = Cell(min.Z);
-        c.CellMaxX = Cell(max.X);
-        c.CellMaxZ = Cell(max.Z);
         ref var b = ref _boxes[c.Index];
         b.Col = c;
         b.Min = min;
         b.Max = max;
-        b.CellMinX = c.CellMinX;
-        b.CellMinZ = c.CellMinZ;
-        b.CellMaxX = c.CellMaxX;
-        b.CellMaxZ = c.CellMaxZ;
-        b.Querying = c.Querying;
-        b.Trigger = c.isTrigger;
-        b.Large = ((long)c.CellMaxX - c.CellMinX + 1) * ((long)c.CellMaxZ - c.CellMinZ + 1) > MaxCellsPerCollider;
+        b.CellMinX = Cell(min.X);
+        b.CellMinZ = Cell(min.Z);
+        b.CellMaxX = Cell(max.X);
+        b.CellMaxZ = Cell(max.Z);
+        b.Flags = (c.Querying ? QueryingFlag : 0) | (c.isTrigger ? TriggerFlag : 0);
+        b.Large = ((long)b.CellMaxX - b.CellMinX + 1) * ((long)b.CellMaxZ - b.CellMinZ + 1) > MaxCellsPerCollider;
     }
 
     private void EnsureBoxes()
@@ -128,19 +131,17 @@ internal sealed partial class PhysicsScene
         {
             ref var b = ref boxes[i];
             if (b.Large) continue;
+            var min = Vector128.Create(b.Min.X, b.Min.Y, b.Min.Z, 0f);
+            var max = Vector128.Create(b.Max.X, b.Max.Y, b.Max.Z, 0f);
             for (int x = b.CellMinX; x <= b.CellMaxX; x++)
                 for (int z = b.CellMinZ; z <= b.CellMaxZ; z++)
                 {
                     ref var e = ref _entries[_bucketFill[Bucket(x, z)]++];
                     e.Col = b.Col;
-                    e.Cx = x;
-                    e.Cz = z;
-                    e.CellMinX = b.CellMinX;
-                    e.CellMinZ = b.CellMinZ;
-                    e.Min = b.Min;
-                    e.Max = b.Max;
-                    e.Querying = b.Querying;
-                    e.Trigger = b.Trigger;
+                    e.Cell = CellKey(x, z);
+                    e.Flags = b.Flags | (x == b.CellMinX ? FirstX : 0) | (z == b.CellMinZ ? FirstZ : 0);
+                    e.Min = min;
+                    e.Max = max;
                 }
         }
         // Leave no stale references past the live entries.
@@ -157,7 +158,8 @@ internal sealed partial class PhysicsScene
             for (int k = 0; k < _entryCount; k++)
             {
                 ref var e = ref _entries[k];
-                if (e.Cx >= x0 && e.Cx <= x1 && e.Cz >= z0 && e.Cz <= z1) Take(e.Col, min, max, into);
+                int ex = (int)(e.Cell >> 32), ez = (int)e.Cell;
+                if (ex >= x0 && ex <= x1 && ez >= z0 && ez <= z1) Take(e.Col, min, max, into);
             }
         }
         else
@@ -166,10 +168,11 @@ internal sealed partial class PhysicsScene
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = Bucket(x, z);
+                    long cell = CellKey(x, z);
                     for (int k = _bucketStart[b], end = _bucketStart[b + 1]; k < end; k++)
                     {
                         ref var e = ref _entries[k];
-                        if (e.Cx == x && e.Cz == z) Take(e.Col, min, max, into);
+                        if (e.Cell == cell) Take(e.Col, min, max, into);
                     }
                 }
         }
@@ -205,17 +208,19 @@ internal sealed partial class PhysicsScene
             for (int i = start; i < end - 1; i++)
             {
                 ref var a = ref entries[i];
+                long cell = a.Cell;
+                int flags = a.Flags;
+                var min = a.Min;
+                var max = a.Max;
                 for (int j = i + 1; j < end; j++)
                 {
                     ref var b = ref entries[j];
-                    // Buckets may mix cells; a pair sharing several cells is met only in the first cell of
-                    // their common area.
-                    if (a.Cx != b.Cx || a.Cz != b.Cz) continue;
-                    if (Math.Max(a.CellMinX, b.CellMinX) != a.Cx || Math.Max(a.CellMinZ, b.CellMinZ) != a.Cz) continue;
-                    if (!a.Querying && !b.Querying) continue;
-                    if (!a.Trigger && !b.Trigger) continue;
-                    if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y
-                        || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) continue;
+                    // Buckets may mix cells. A pair sharing several cells is met only in the first cell of their
+                    // common area: there one of the two is in its first column and one in its first row.
+                    if (b.Cell != cell || (flags | b.Flags) != AllFlags) continue;
+                    // Apart when one ends before the other starts on some axis (NaN bounds are never apart).
+                    var apart = Vector128.LessThan(max, b.Min) | Vector128.LessThan(b.Max, min);
+                    if (apart.AsUInt32() != Vector128<uint>.Zero) continue;
                     Meet(a.Col, b.Col);
                 }
             }
@@ -226,15 +231,14 @@ internal sealed partial class PhysicsScene
             foreach (var b in _colliders)
                 if (b != a && (b.Index > a.Index || !_large.Contains(b))) TryPair(a, b);
         }
-        // Pairs whose colliders both stood still keep touching without a new test.
+        // Pairs whose colliders both stood still keep touching without a new test. No pair met above is one of
+        // them (a pair is met only when one of its colliders is querying), so none needs looking up first.
         for (int i = 0; i < _contacts.Count; i++)
         {
-            long key = _contacts.KeyAt(i);
-            if (_next.ContainsKey(key)) continue;
             var a = _contacts.AAt(i);
             var b = _contacts.BAt(i);
             if (a.Registered && b.Registered && !a.Querying && !b.Querying && (a.isTrigger || b.isTrigger))
-                _next.Set(key, a, b);
+                _next.SetPrevious(_next.Set(_contacts.KeyAt(i), a, b), i);
         }
     }
 
@@ -265,15 +269,30 @@ internal sealed partial class PhysicsScene
     {
         var rel = aMotion - bMotion;
         if (rel == Vector3.Zero) return Geometry.Overlap(a, b);
+        // Capsule against capsule is worked on the segments alone, without building moved shapes.
         if (IsSphere(a))
-            return Geometry.Overlap(Shape.Capsule(a.A - rel, a.A, a.Radius), b);
+            return b.IsBox ? Geometry.Overlap(Shape.Capsule(a.A - rel, a.A, a.Radius), b)
+                : Capsules(a.A - rel, a.A, a.Radius, b.A, b.B, b.Radius);
         if (IsSphere(b))
-            return Geometry.Overlap(Shape.Capsule(b.A + rel, b.A, b.Radius), a);
+            return a.IsBox ? Geometry.Overlap(Shape.Capsule(b.A + rel, b.A, b.Radius), a)
+                : Capsules(b.A + rel, b.A, b.Radius, a.A, a.B, a.Radius);
         float size = MathF.Max(MathF.Min(Thinnest(a), Thinnest(b)), 0.01f);
         int n = (int)Math.Clamp(MathF.Ceiling(rel.Length() / size), 1, 16);
+        bool capsules = !a.IsBox && !b.IsBox;
         for (int k = 0; k <= n; k++)
-            if (Geometry.Overlap(a.Offset(-rel * (1f - (float)k / n)), b)) return true;
+        {
+            var offset = -rel * (1f - (float)k / n);
+            if (capsules ? Capsules(a.A + offset, a.B + offset, a.Radius, b.A, b.B, b.Radius)
+                : Geometry.Overlap(a.Offset(offset), b)) return true;
+        }
         return false;
+    }
+
+    /// <summary>The same test as <see cref="Geometry.Overlap"/> of two capsules, the first one given first.</summary>
+    private static bool Capsules(Vector3 a0, Vector3 a1, float aRadius, Vector3 b0, Vector3 b1, float bRadius)
+    {
+        float r = aRadius + bRadius;
+        return Geometry.SegmentSegment(a0, a1, b0, b1, out _, out _) <= r * r;
     }
 
     private static bool IsSphere(in Shape s) => !s.IsBox && s.A == s.B;
@@ -283,31 +302,53 @@ internal sealed partial class PhysicsScene
 
     private const int Enter = 0, Stay = 1, Exit = 2;
 
+    private byte[] _kinds = Array.Empty<byte>();
+    private bool[] _kept = Array.Empty<bool>();
+
+    /// <summary>Exits first, in the order of the previous step's pairs, then enters and stays in the order the
+    /// pairs were found; each pair tells its first collider, then its second. Every kind is settled before any
+    /// handler runs.</summary>
     private void Deliver()
     {
-        _events.Clear();
-        for (int i = 0; i < _contacts.Count; i++)
-            if (!_next.ContainsKey(_contacts.KeyAt(i))) Queue((_contacts.AAt(i), _contacts.BAt(i)), Exit);
-        for (int i = 0; i < _next.Count; i++)
-            Queue((_next.AAt(i), _next.BAt(i)), _contacts.ContainsKey(_next.KeyAt(i)) ? Stay : Enter);
-        foreach (var (self, other, kind) in _events) Send(self, other, kind);
-        _events.Clear();
+        int n = _next.Count, m = _contacts.Count;
+        if (_kinds.Length < n) _kinds = new byte[Math.Max(n, _kinds.Length * 2)];
+        if (_kept.Length < m) _kept = new bool[Math.Max(m, _kept.Length * 2)];
+        else Array.Clear(_kept, 0, m);
+        for (int i = 0; i < n; i++)
+        {
+            int p = _next.PreviousAt(i);
+            if (p < 0) p = _contacts.IndexOf(_next.KeyAt(i));
+            if (p >= 0) _kept[p] = true;
+            _kinds[i] = p >= 0 ? (byte)Stay : (byte)Enter;
+        }
+        for (int i = 0; i < m; i++)
+        {
+            if (_kept[i]) continue;
+            var a = _contacts.AAt(i);
+            var b = _contacts.BAt(i);
+            if (MayHear(a, Exit)) Send(a, b, Exit);
+            if (MayHear(b, Exit)) Send(b, a, Exit);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _next.AAt(i);
+            var b = _next.BAt(i);
+            int kind = _kinds[i];
+            if (MayHear(a, kind)) Send(a, b, kind);
+            if (MayHear(b, kind)) Send(b, a, kind);
+        }
     }
 
-    private void Queue((Collider a, Collider b) pair, int kind)
-    {
-        _events.Add((pair.a, pair.b, kind));
-        _events.Add((pair.b, pair.a, kind));
-    }
+    // Most colliders hear nothing of a kind (no game handler listens to stays): once that is known for this step,
+    // the rest of their events of that kind cost nothing.
+    private bool MayHear(Collider c, int kind) => c.HandlersStep != _steps || (c.HandlerKinds & (1 << kind)) != 0;
 
     private void Send(Collider self, Collider other, int kind)
     {
-        // Most colliders have no handler: once that is known for this step, the rest of their events cost nothing.
-        if (self.HandlersStep == _steps && self.HandlersNone) return;
         if (!self.IsAttached) return;
         var go = self.gameObject;
         if (go.IsDestroyed) return;
-        var handlers = self.Handlers ??= new List<ITriggerHandler>();
+        var handlers = self.Handlers ??= new List<(ITriggerHandler, int)>();
         if (self.HandlersStep != _steps)
         {
             // Gathered again only when the components of the object or of its body's object changed.
@@ -323,12 +364,16 @@ internal sealed partial class PhysicsScene
                 handlers.Clear();
                 Collect(go, handlers);
                 if (bodyGo != null) Collect(bodyGo, handlers);
+                int all = 0;
+                foreach (var (_, kinds) in handlers) all |= kinds;
+                self.HandlerKinds = all;
             }
-            self.HandlersNone = handlers.Count == 0;
+            if ((self.HandlerKinds & (1 << kind)) == 0) return;
         }
         for (int i = 0; i < handlers.Count; i++)
         {
-            var h = handlers[i];
+            var (h, kinds) = handlers[i];
+            if ((kinds & (1 << kind)) == 0) continue; // the interface's own method does nothing
             if (h is Behaviour b ? !b.isActiveAndEnabled : ((Component)h).IsDestroyed) continue;
             try
             {
@@ -344,10 +389,31 @@ internal sealed partial class PhysicsScene
         }
     }
 
-    private static void Collect(GameObject go, List<ITriggerHandler> into)
+    private static void Collect(GameObject go, List<(ITriggerHandler, int)> into)
     {
         var list = go.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ITriggerHandler h) into.Add(h);
+            if (list[i] is ITriggerHandler h) into.Add((h, KindsHeard(h.GetType())));
     }
+
+    private static readonly ConcurrentDictionary<Type, int> HeardByType = new();
+
+    /// <summary>The kinds of contact a handler type implements itself (bits 1 &lt;&lt; kind).</summary>
+    internal static int KindsHeard(Type type) => HeardByType.GetOrAdd(type, static t =>
+    {
+        var map = t.GetInterfaceMap(typeof(ITriggerHandler));
+        int kinds = 0;
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.TargetMethods[i].DeclaringType == typeof(ITriggerHandler)) continue;
+            kinds |= map.InterfaceMethods[i].Name switch
+            {
+                nameof(ITriggerHandler.OnTriggerEnter) => 1 << Enter,
+                nameof(ITriggerHandler.OnTriggerStay) => 1 << Stay,
+                nameof(ITriggerHandler.OnTriggerExit) => 1 << Exit,
+                _ => 0,
+            };
+        }
+        return kinds;
+    });
 }

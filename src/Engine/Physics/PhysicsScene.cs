@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -148,8 +149,19 @@ internal sealed partial class PhysicsScene
     {
         _stamp++;
         EnsureBoxes();
-        foreach (var c in _colliders)
+        int count = _colliders.Count;
+        bool bodiesMoved = step && _moved.Count > 0;
+        for (int i = 0; i < count; i++)
         {
+            var c = _colliders[i];
+            // The colliders, their transforms and bodies lie all over the heap: ask for the next ones early.
+            if (i + 8 < count) Prefetch(_colliders[i + 8]);
+            if (i + 4 < count)
+            {
+                var ahead = _colliders[i + 4];
+                if (ahead.IsAttached) Prefetch(ahead.transform);
+                if (bodiesMoved && ahead.Body != null) Prefetch(ahead.Body);
+            }
             if (c.BodyVersion != _bodyVersion)
             {
                 var rb = c.attachedRigidbody;
@@ -173,6 +185,18 @@ internal sealed partial class PhysicsScene
             TakeBox(c);
         }
         _pending.Clear();
+    }
+
+    /// <summary>Ask the cache for the first lines of an object that is read soon; only a hint, it changes no result.</summary>
+    internal static unsafe void Prefetch(object? o)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        byte* p = (byte*)Unsafe.As<object?, IntPtr>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 128);
+        Sse.Prefetch0(p + 192);
+        Sse.Prefetch0(p + 256);
     }
 
     private static bool SameShape(in Shape a, in Shape b) =>
