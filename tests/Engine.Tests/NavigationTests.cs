@@ -223,6 +223,41 @@ public class NavigationTests
         Assert.InRange(near, 1, 20);
     }
 
+    // Crowded buckets (a pile of 120 on one spot), mixed radii and a wall to be pushed against.
+    [Fact]
+    public void The_wide_bucket_sweep_moves_a_crowd_exactly_as_the_one_by_one_sweep()
+    {
+        int[] Run(bool oneByOne)
+        {
+            NavWorld.OneByOne = oneByOne;
+            try
+            {
+                var rows = Enumerable.Range(0, 80).Select(z => z == 30 ? new string('#', 50) + new string('.', 30) : new string('.', 80));
+                Level(rows.ToArray());
+                var random = new Random(7);
+                var agents = new List<NavMeshAgent>();
+                for (int i = 0; i < 300; i++)
+                {
+                    var at = i < 120
+                        ? new Vector3(10 + (float)random.NextDouble() * 0.5f, 0, 10 + (float)random.NextDouble() * 0.5f)
+                        : new Vector3(2 + (float)random.NextDouble() * 36, 0, 2 + (float)random.NextDouble() * 12);
+                    var a = Agent(at);
+                    a.radius = 0.3f + (float)random.NextDouble() * 0.5f;
+                    agents.Add(a);
+                }
+                var goal = new Vector3(12, 0, 14);
+                for (int f = 0; f < 240; f++)
+                {
+                    foreach (var a in agents) a.SetDestination(goal);
+                    World.Current.Step(1f / 60f);
+                }
+                return agents.SelectMany(a => new[] { a.transform.position.X, a.transform.position.Z }).Select(BitConverter.SingleToInt32Bits).ToArray();
+            }
+            finally { NavWorld.OneByOne = false; }
+        }
+        Assert.Equal(Run(oneByOne: true), Run(oneByOne: false));
+    }
+
     [Fact]
     public void A_walker_slides_round_a_standing_agent_instead_of_shoving_it()
     {

@@ -183,6 +183,35 @@ public sealed partial class NavGrid : Behaviour
         return x >= 0 && z >= 0 && x < _w && z < _h;
     }
 
+    /// <summary>The cells and where they lie, read once for a run of queries in which the grid cannot change
+    /// (the navigation step); gives the same answers as the grid's own methods.</summary>
+    internal readonly struct Cells
+    {
+        public readonly float X, Y, Z, Size;
+        private readonly byte[] _area;
+        private readonly int _w, _h;
+
+        public Cells(Vector3 corner, float size, byte[] area, int w, int h)
+        {
+            X = corner.X; Y = corner.Y; Z = corner.Z; Size = size;
+            _area = area; _w = w; _h = h;
+        }
+
+        public bool Walkable(Vector3 p, int areaMask)
+        {
+            int x = (int)MathF.Floor((p.X - X) / Size), z = (int)MathF.Floor((p.Z - Z) / Size);
+            if ((uint)x >= (uint)_w || (uint)z >= (uint)_h) return false;
+            byte a = _area[z * _w + x];
+            return a != Blocked && (areaMask & (1 << (a & 31))) != 0;
+        }
+    }
+
+    internal Cells Read()
+    {
+        Build();
+        return new Cells(Corner, Size, _cells, _w, _h);
+    }
+
     public bool Walkable(int x, int z, int areaMask)
     {
         byte a = AreaAt(x, z);

@@ -186,10 +186,11 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>One step of walking; gives where the agent stands after it, false when it is not on the ground.</summary>
-    internal bool Tick(float dt, out Vector3 at)
+    internal bool Tick(float dt, out Vector3 at, NavWorld nav)
     {
         if (!EnsurePlaced()) { at = default; return false; }
         var grid = _grid!;
+        ref readonly var cells = ref nav.CellsOf(grid);
         var t = transform;
         var pos = t.position;
         var desired = Vector3.Zero;
@@ -201,7 +202,7 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             {
                 // Pushed off the way (knock-back, avoidance): find a new one when the corner is out of sight.
                 _recheck = 0.5f;
-                if (!grid.Clear(new Vector3(pos.X, grid.GroundY, pos.Z), _cornerAt, areaMask)) SetDestination(_destination);
+                if (!grid.Clear(new Vector3(pos.X, cells.Y, pos.Z), _cornerAt, areaMask)) SetDestination(_destination);
             }
             float remaining = Remaining(pos);
             if (remaining <= MathF.Max(stoppingDistance, 1e-3f)) arrived = true;
@@ -232,8 +233,8 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
                 else SetCorner(_corner + 1);
             }
         }
-        next = Constrain(pos, next);
-        next.Y = grid.GroundY + baseOffset;
+        next = Constrain(in cells, areaMask, pos, next);
+        next.Y = cells.Y + baseOffset;
         if (updatePosition) t.position = next;
         else next = pos;
         if (updateRotation && mag > 0.05f) Turn(t, step, dt);
@@ -245,14 +246,17 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
 
     /// <summary>Where a move from <paramref name="from"/> toward <paramref name="to"/> ends on walkable ground:
     /// the whole way, else along one axis, else not at all.</summary>
-    internal static Vector3 Constrain(NavGrid grid, int areaMask, Vector3 from, Vector3 to)
+    internal static Vector3 Constrain(NavGrid grid, int areaMask, Vector3 from, Vector3 to) =>
+        Constrain(grid.Read(), areaMask, from, to);
+
+    internal static Vector3 Constrain(in NavGrid.Cells cells, int areaMask, Vector3 from, Vector3 to)
     {
         if (!float.IsFinite(to.X) || !float.IsFinite(to.Z)) return from;
-        if (grid.Walkable(to, areaMask)) return to;
+        if (cells.Walkable(to, areaMask)) return to;
         var alongX = new Vector3(to.X, to.Y, from.Z);
-        if (grid.Walkable(alongX, areaMask)) return alongX;
+        if (cells.Walkable(alongX, areaMask)) return alongX;
         var alongZ = new Vector3(from.X, to.Y, to.Z);
-        return grid.Walkable(alongZ, areaMask) ? alongZ : from;
+        return cells.Walkable(alongZ, areaMask) ? alongZ : from;
     }
 
     private void Turn(Transform t, Vector3 step, float dt)

@@ -130,6 +130,42 @@ public class BattleDatabaseTests : BattleTestBase
     }
 
     [Fact]
+    public void Plain_values_of_any_size_rewrite_in_place_and_read_back()
+    {
+        // Small, the largest kept in the entry itself, too large for it, holding a reference.
+        RoundTrip<byte>(7, 9);
+        RoundTrip(new Quaternion(1, 2, 3, 4), new Quaternion(5, 6, 7, 8));
+        RoundTrip(new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 1, 2, 3, 1), Matrix4x4.Identity);
+        RoundTrip(("a", 1), ("b", 2));
+    }
+
+    private static void RoundTrip<T>(T first, T second) where T : struct
+    {
+        var db = new Database();
+        int id = db.GetDataId("v"), other = db.GetDataId("w");
+        db.SetData(id, first);
+        db.SetData(other, 3);
+        db.SetData(id, second);
+        Assert.Equal(second, db.GetData<T>(id));
+        Assert.Equal(second, db.GetData<object>(id)); // boxed as written
+        Assert.True(db.TryGetData(id, out object? boxed) && second.Equals(boxed));
+        Assert.Equal(3, db.GetData<int>(other)); // a neighbour's write does not leak into it
+        using (var log = new LogCapture())
+        {
+            Assert.Equal(0, db.GetData<int>(id));
+            Assert.Single(log.Errors);
+        }
+        // A reference, then an int, then the plain value again: each write replaces the kind whole.
+        var go = new Engine.GameObject("t");
+        db.SetData(id, go);
+        Assert.Same(go, db.GetData<Engine.GameObject>(id));
+        db.SetData(id, 5);
+        Assert.Equal(5, db.GetData<int>(id));
+        db.SetData(id, first);
+        Assert.Equal(first, db.GetData<T>(id));
+    }
+
+    [Fact]
     public void TryGetData_and_HasValue_read_either_form_quietly()
     {
         var db = new Database();

@@ -202,6 +202,25 @@ public class BattleTreeTests : BattleTestBase
         Assert.Equal("a.Enter a.Execute a.Exit b.Enter b.Execute b.Exit", string.Join(" ", _log));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(70)] // ended slots past the 64th are kept apart
+    public void Parallel_and_keeps_every_slot_through_removals(int count)
+    {
+        var probes = Enumerable.Range(0, count).Select(i => new Probe(_log, i.ToString(), i % 2 == 0 ? BTResult.Ended : BTResult.Running)).ToArray();
+        var root = Activate(Compose("and", probes));
+        Assert.Equal(BTResult.Running, RunFrame(root));
+        // Dropping an ended child moves every later slot down by one, its state with it.
+        root.RemoveChild(probes[0]);
+        Assert.Equal(BTResult.Running, RunFrame(root));
+        var odd = Enumerable.Range(0, count).Where(i => i % 2 == 1).Select(i => i + ".Execute");
+        Assert.Equal(string.Join(" ", odd), string.Join(" ", _log));
+        foreach (var p in probes) p.Result = BTResult.Ended;
+        Assert.Equal(BTResult.Ended, RunFrame(root));
+        Assert.Equal(BTResult.Ended, RunFrame(root)); // the slots were reset: every child runs again
+        Assert.Equal(count - 1, _log.Count(l => l.EndsWith(".Enter")));
+    }
+
     [Fact]
     public void Parallel_remove_of_a_node_that_is_not_a_child_does_nothing()
     {

@@ -6,8 +6,9 @@ using Engine;
 /// <summary>
 /// Blackboard of named values. A name resolves once to a dense id (its index) that stays valid for the life of
 /// this blackboard; values come back with the type they were written with, nothing is converted. A plain value
-/// (number, flag, vector, enumeration) written through the typed operations lives in a slot of its own type that
-/// later writes of that type overwrite in place, so the trees' per-frame writes allocate nothing.
+/// (number, flag, vector, enumeration) written through the typed operations is kept in the entry itself (a larger
+/// one in a slot of its own type) and later writes overwrite it in place, so the trees' per-frame writes allocate
+/// nothing and their reads follow no pointer past the entry.
 /// Lives on a unit's scene object, or as a plain object (the battle's global blackboard).
 /// </summary>
 public class Database : MonoBehaviour
@@ -43,18 +44,25 @@ public class Database : MonoBehaviour
 
     public void SetData<T>(int dataId, T data)
     {
-        ref object? cell = ref Entry(dataId);
+        ref var cell = ref At(dataId);
         if (typeof(T).IsValueType)
         {
-            if (cell is ValueSlot<T> slot) slot.value = data;
-            else cell = new ValueSlot<T>(data);
+            if (Inline<T>())
+            {
+                var tag = InlineTag<T>.Instance;
+                if (!ReferenceEquals(cell.Value, tag)) cell.Value = tag;
+                Unsafe.As<Raw, T>(ref cell.Raw) = data;
+            }
+            else if (cell.Value is ValueSlot<T> slot) slot.value = data;
+            else cell.Value = new ValueSlot<T>(data);
             return;
         }
-        cell = data;
+        // The same reference again (a tracked target, every frame) is left alone: no store, no write barrier.
+        if (!ReferenceEquals(cell.Value, data)) cell.Value = data;
     }
 
     /// <summary>Untyped write (the scripts' path): the object is stored exactly as passed.</summary>
-    public void SetData(string dataName, object? data) => Entry(GetDataId(dataName)) = data;
+    public void SetData(string dataName, object? data) => At(GetDataId(dataName)).Value = data;
 
     public T GetData<T>(string dataName)
     {
@@ -79,11 +87,18 @@ public class Database : MonoBehaviour
     /// </summary>
     public bool TryGetData<T>(int dataId, out T value)
     {
-        switch (Entry(dataId))
+        ref var cell = ref At(dataId);
+        var held = cell.Value;
+        if (typeof(T).IsValueType && Inline<T>() && ReferenceEquals(held, InlineTag<T>.Instance))
+        {
+            value = Unsafe.As<Raw, T>(ref cell.Raw);
+            return true;
+        }
+        switch (held)
         {
             case ValueSlot<T> slot: value = slot.value; return true;
-            case IValueSlot other:
-                if (!typeof(T).IsValueType && other.Boxed is T boxed) { value = boxed; return true; }
+            case Held other:
+                if (!typeof(T).IsValueType && other.Box(ref cell) is T boxed) { value = boxed; return true; }
                 break;
             case T typed: value = typed; return true;
         }
@@ -92,7 +107,7 @@ public class Database : MonoBehaviour
     }
 
     /// <summary>Whether the entry holds a value (of any type).</summary>
-    public bool HasValue(int dataId) => Entry(dataId) != null;
+    public bool HasValue(int dataId) => At(dataId).Value != null;
 
     public void AddDataInt(string dataName, int add) => SetData(dataName, GetData<int>(dataName) + add);
 
@@ -104,18 +119,23 @@ public class Database : MonoBehaviour
 
     private T Read<T>(int id)
     {
-        object? value = Entry(id);
+        ref var cell = ref At(id);
+        object? value = cell.Value;
         if (value == null) return default!;
         if (typeof(T).IsValueType)
         {
-            if (value is ValueSlot<T> slot) return slot.value;
+            if (Inline<T>())
+            {
+                if (ReferenceEquals(value, InlineTag<T>.Instance)) return Unsafe.As<Raw, T>(ref cell.Raw);
+            }
+            else if (value is ValueSlot<T> slot) return slot.value;
         }
         // A reference entry holding exactly the type asked for (a unit's target, say): one type test, not three.
         else if (value.GetType() == typeof(T)) return Unsafe.As<object, T>(ref value);
-        if (value is IValueSlot other)
+        if (value is Held other)
         {
             // A reference read of a plain value (as object, say) gets the value boxed, as it was written.
-            if (!typeof(T).IsValueType && other.Boxed is T boxed) return boxed;
+            if (!typeof(T).IsValueType && other.Box(ref cell) is T boxed) return boxed;
             return WrongType<T>(id, other.ValueType);
         }
         if (value is T typed) return typed;
@@ -123,19 +143,30 @@ public class Database : MonoBehaviour
     }
 
     /// <summary>The entry's cell; an id this blackboard never gave out throws, as a list index would.</summary>
-    private ref object? Entry(int id)
+    private ref Cell At(int id)
     {
         if ((uint)id >= (uint)_count) ThrowBadId(id);
-        return ref _database[id].Value;
+        return ref _database[id];
     }
 
     [DoesNotReturn]
     private void ThrowBadId(int id) =>
         throw new ArgumentOutOfRangeException(nameof(id), id, "Database: no entry " + id + " of " + _count);
 
+    // Plain values small enough and free of references are kept in the cell itself, marked by their type's tag.
+    private static bool Inline<T>() => !RuntimeHelpers.IsReferenceOrContainsReferences<T>() && Unsafe.SizeOf<T>() <= Unsafe.SizeOf<Raw>();
+
+    // One entry: a reference, a boxed value as the scripts wrote it, a slot of a larger plain value, or the tag of
+    // the plain value held inline in Raw. A struct array: a reference write needs no array-variance check.
     private struct Cell
     {
         public object? Value;
+        public Raw Raw;
+    }
+
+    private struct Raw
+    {
+        public long A, B;
     }
 
     private T WrongType<T>(int id, Type held)
@@ -145,18 +176,26 @@ public class Database : MonoBehaviour
         return default!;
     }
 
-    private interface IValueSlot
+    // What a cell holds when it holds a plain value written through the typed operations.
+    private abstract class Held
     {
-        Type ValueType { get; }
-        object? Boxed { get; }
+        public abstract Type ValueType { get; }
+        public abstract object? Box(ref Cell cell);
     }
 
-    // One per entry and value type; rewritten in place.
-    private sealed class ValueSlot<T> : IValueSlot
+    private sealed class InlineTag<T> : Held
+    {
+        public static readonly InlineTag<T> Instance = new();
+        public override Type ValueType => typeof(T);
+        public override object? Box(ref Cell cell) => Unsafe.As<Raw, T>(ref cell.Raw);
+    }
+
+    // A plain value too large (or holding references) to sit in the cell; rewritten in place.
+    private sealed class ValueSlot<T> : Held
     {
         public T value;
         public ValueSlot(T value) => this.value = value;
-        public Type ValueType => typeof(T);
-        public object? Boxed => value;
+        public override Type ValueType => typeof(T);
+        public override object? Box(ref Cell cell) => value;
     }
 }

@@ -20,10 +20,10 @@ public static class BTConfiguration
 public class BTNode
 {
     public string name = "";
-    protected List<BTNode>? _children;
-    // The children again as an array, walked every frame: no list object (and no enumerator) between a node and
-    // its children. Rebuilt whenever a child is added or removed.
-    protected BTNode[] _kids = Array.Empty<BTNode>();
+    // The children in order, walked every frame: a bare array keeps the node small and puts no list object between
+    // a node and its children. Replaced (never changed in place) when a child is added or removed.
+    protected BTNode[] _kids = NoKids;
+    private static readonly BTNode[] NoKids = new BTNode[0];
     public BTPrecondition? precondition;
     public Database? database;
     public float interval = 0;
@@ -38,7 +38,7 @@ public class BTNode
     }
 
     /// <summary>The children in order; change them through AddChild and RemoveChild.</summary>
-    public IReadOnlyList<BTNode>? children => _children;
+    public IReadOnlyList<BTNode>? children => ReferenceEquals(_kids, NoKids) ? null : _kids;
 
     public virtual void Activate(Database database)
     {
@@ -63,19 +63,24 @@ public class BTNode
 
     public virtual void AddChild(BTNode aNode)
     {
-        _children ??= new List<BTNode>();
-        _children.Add(aNode);
-        _kids = _children.ToArray();
+        var kids = new BTNode[_kids.Length + 1];
+        _kids.CopyTo(kids, 0);
+        kids[^1] = aNode;
+        _kids = kids;
     }
 
     public virtual void RemoveChild(BTNode aNode)
     {
-        if (_children == null || !_children.Remove(aNode)) return;
-        _kids = _children.ToArray();
+        int index = IndexOfChild(aNode);
+        if (index < 0) return;
+        var kids = new BTNode[_kids.Length - 1];
+        Array.Copy(_kids, 0, kids, 0, index);
+        Array.Copy(_kids, index + 1, kids, index, kids.Length - index);
+        _kids = kids;
     }
 
     /// <summary>The node's index among the children, -1 when it is not one.</summary>
-    protected int IndexOfChild(BTNode aNode) => _children?.IndexOf(aNode) ?? -1;
+    protected int IndexOfChild(BTNode aNode) => Array.IndexOf(_kids, aNode);
 
     protected int ChildCount => _kids.Length;
 

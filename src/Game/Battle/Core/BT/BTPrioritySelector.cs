@@ -16,8 +16,12 @@ public class BTPrioritySelector : BTNode
         {
             var child = kids[i];
             if (!child.Evaluate()) continue;
-            if (_activeChild != null && _activeChild != child) _activeChild.Clear();
-            _activeChild = child;
+            // The same child again stores nothing: a reference store costs a write barrier, every frame.
+            if (_activeChild != child)
+            {
+                _activeChild?.Clear();
+                _activeChild = child;
+            }
             return true;
         }
         if (_activeChild != null)
