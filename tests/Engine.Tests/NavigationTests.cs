@@ -293,6 +293,12 @@ public class NavigationTests
         fast.SetDestination(new Vector3(8, 0, 1));
         World.Current.Run(10);
         Assert.True(float.IsFinite(fast.transform.position.X));
+        // A goal that is no point is refused and the way kept, wherever the grid's first cell lies.
+        foreach (var bad in new[] { new Vector3(float.NaN, 0, 1), new Vector3(3, 0, float.PositiveInfinity), new Vector3(float.NegativeInfinity, 0, float.NaN) })
+        {
+            Assert.False(fast.SetDestination(bad));
+            Assert.Equal(new Vector3(8, 0, 1), fast.destination);
+        }
     }
 
     [Theory]

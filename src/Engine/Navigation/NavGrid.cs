@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -188,22 +191,42 @@ public sealed partial class NavGrid : Behaviour
     internal readonly struct Cells
     {
         public readonly float X, Y, Z, Size;
+        // 1 / Size when Size is a power of two (then multiplying by it is exactly dividing by Size), else 0.
+        private readonly float _inverse;
         private readonly byte[] _area;
         private readonly int _w, _h;
 
         public Cells(Vector3 corner, float size, byte[] area, int w, int h)
         {
             X = corner.X; Y = corner.Y; Z = corner.Z; Size = size;
+            _inverse = float.IsNormal(size) && (BitConverter.SingleToInt32Bits(size) & 0x7FFFFF) == 0 ? 1f / size : 0f;
             _area = area; _w = w; _h = h;
         }
 
         public bool Walkable(Vector3 p, int areaMask)
         {
-            int x = (int)MathF.Floor((p.X - X) / Size), z = (int)MathF.Floor((p.Z - Z) / Size);
+            float fx = p.X - X, fz = p.Z - Z;
+            if (_inverse != 0f) { fx *= _inverse; fz *= _inverse; }
+            else { fx /= Size; fz /= Size; }
+            int x = FloorToInt(fx), z = FloorToInt(fz);
             if ((uint)x >= (uint)_w || (uint)z >= (uint)_h) return false;
             byte a = _area[z * _w + x];
             return a != Blocked && (areaMask & (1 << (a & 31))) != 0;
         }
+    }
+
+    /// <summary>Same as <c>(int)MathF.Floor(v)</c>, without the slow saturating conversion for values in range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int FloorToInt(float v)
+    {
+        float f = MathF.Floor(v);
+        if (Sse.IsSupported)
+        {
+            // Out of range and NaN give int.MinValue here: those take the saturating conversion.
+            int r = Sse.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(f));
+            if (r != int.MinValue) return r;
+        }
+        return (int)f;
     }
 
     internal Cells Read()
@@ -266,8 +289,8 @@ public sealed partial class NavGrid : Behaviour
         var c = Corner;
         float s = Size;
         float ax = (a.X - c.X) / s, az = (a.Z - c.Z) / s, bx = (b.X - c.X) / s, bz = (b.Z - c.Z) / s;
-        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
-        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        int x = FloorToInt(ax), z = FloorToInt(az);
+        int ex = FloorToInt(bx), ez = FloorToInt(bz);
         float dx = bx - ax, dz = bz - az;
         int sx = Math.Sign(dx), sz = Math.Sign(dz);
         float tdx = sx != 0 ? MathF.Abs(1f / dx) : float.MaxValue;

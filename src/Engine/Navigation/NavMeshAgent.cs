@@ -110,14 +110,17 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             }
             return false;
         }
+        // A goal that is no point at all (NaN, infinite) is refused like one with no ground near it.
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Z)) return false;
         var grid = _grid!;
-        var goal = new Vector3(target.X, grid.GroundY, target.Z);
-        if (!grid.Walkable(goal, areaMask))
+        var cells = grid.Read();
+        var goal = new Vector3(target.X, cells.Y, target.Z);
+        if (!cells.Walkable(goal, areaMask))
         {
             if (!grid.Sample(target, GoalSearch, areaMask, out goal, out _, out _)) return false;
         }
         var from = transform.position;
-        bool complete = grid.FindPath(new Vector3(from.X, grid.GroundY, from.Z), goal, areaMask, _corners, radius);
+        bool complete = grid.FindPath(new Vector3(from.X, cells.Y, from.Z), goal, areaMask, _corners, radius);
         _destination = goal;
         _tail.Clear();
         _hasPath = _corners.Count > 0;
@@ -185,16 +188,23 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    /// <summary>One step of walking; gives where the agent stands after it, false when it is not on the ground.</summary>
-    internal bool Tick(float dt, out Vector3 at, NavWorld nav)
+    /// <summary>One step of walking from <paramref name="from"/> (where the object stands); gives where the agent
+    /// stands after it, false when it is not on the ground.</summary>
+    internal bool Tick(float dt, Vector3 from, out Vector3 at, NavWorld nav)
     {
-        if (!EnsurePlaced()) { at = default; return false; }
+        var t = transform;
+        var pos = from;
+        if (!(Placed && _grid != null && _grid.isActiveAndEnabled))
+        {
+            if (!EnsurePlaced()) { at = default; return false; }
+            pos = t.position;
+        }
         var grid = _grid!;
         ref readonly var cells = ref nav.CellsOf(grid);
-        var t = transform;
-        var pos = t.position;
         var desired = Vector3.Zero;
         bool arrived = false;
+        // The flat way to the corner and its length, used for the distance left, the heading and the corner's reach.
+        float toCorner = 0f;
         if (_hasPath && !isStopped)
         {
             _recheck -= dt;
@@ -204,25 +214,27 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
                 _recheck = 0.5f;
                 if (!grid.Clear(new Vector3(pos.X, cells.Y, pos.Z), _cornerAt, areaMask)) SetDestination(_destination);
             }
-            float remaining = Remaining(pos);
+            var way = Flat(_cornerAt - pos);
+            toCorner = way.Length();
+            float remaining = toCorner + _cornerTail;
             if (remaining <= MathF.Max(stoppingDistance, 1e-3f)) arrived = true;
             else
             {
                 float s = speed;
                 if (autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * (remaining - stoppingDistance)));
-                desired = Flat(_cornerAt - pos).Normalized() * s;
+                desired = (toCorner > 1e-5f ? way / toCorner : Vector3.Zero) * s;
             }
         }
         float mag = _velocity.Length();
+        float want = desired.Length();
         if (arrived) mag = 0f;
-        else mag = Mathf.MoveTowards(mag, desired.Length(), MathF.Max(acceleration, 0f) * dt);
-        var dir = desired != Vector3.Zero ? desired.Normalized() : _velocity.Normalized();
+        else mag = Mathf.MoveTowards(mag, want, MathF.Max(acceleration, 0f) * dt);
+        var dir = desired != Vector3.Zero ? (want > 1e-5f ? desired / want : Vector3.Zero) : _velocity.Normalized();
         _velocity = dir * mag;
         var step = _velocity * dt;
         var next = pos + step;
         if (_hasPath && !isStopped && !arrived)
         {
-            float toCorner = Flat(_cornerAt - pos).Length();
             if (step.Length() >= toCorner)
             {
                 if (_corner == _corners.Count - 1)

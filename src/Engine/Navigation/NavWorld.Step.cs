@@ -41,7 +41,7 @@ internal sealed partial class NavWorld
         {
             var a = _agents[i];
             var from = a.transform.position;
-            bool placed = _placed[i] = a.Tick(dt, out _pos[i], this);
+            bool placed = _placed[i] = a.Tick(dt, from, out _pos[i], this);
             _walk[i] = placed ? new Vector3(_pos[i].X - from.X, 0f, _pos[i].Z - from.Z) : Vector3.Zero;
             _radius[i] = a.radius;
             _mask[i] = a.areaMask;
@@ -105,8 +105,8 @@ internal sealed partial class NavWorld
             if (!_placed[i]) continue;
             maxRadius = MathF.Max(maxRadius, _radius[i]);
             var p = _pos[i];
-            _cx[i] = (int)MathF.Floor(p.X / BucketSize);
-            _cz[i] = (int)MathF.Floor(p.Z / BucketSize);
+            _cx[i] = NavGrid.FloorToInt(p.X / BucketSize);
+            _cz[i] = NavGrid.FloorToInt(p.Z / BucketSize);
             _start[Hash(_cx[i], _cz[i], mask) + 1]++;
         }
         for (int h = 0; h < size; h++)
@@ -141,10 +141,10 @@ internal sealed partial class NavWorld
             // Only the neighbouring buckets an overlap can reach.
             float px = _sx[ki], pz = _sz[ki];
             float reach = _sr[ki] + maxRadius;
-            int x0 = Math.Max(bx - 1, (int)MathF.Floor((px - reach) / BucketSize));
-            int x1 = Math.Min(bx + 1, (int)MathF.Floor((px + reach) / BucketSize));
-            int z0 = Math.Max(bz - 1, (int)MathF.Floor((pz - reach) / BucketSize));
-            int z1 = Math.Min(bz + 1, (int)MathF.Floor((pz + reach) / BucketSize));
+            int x0 = Math.Max(bx - 1, NavGrid.FloorToInt((px - reach) / BucketSize));
+            int x1 = Math.Min(bx + 1, NavGrid.FloorToInt((px + reach) / BucketSize));
+            int z0 = Math.Max(bz - 1, NavGrid.FloorToInt((pz - reach) / BucketSize));
+            int z1 = Math.Min(bz + 1, NavGrid.FloorToInt((pz + reach) / BucketSize));
             int met = 0, seen = 0;
             uint spin = (uint)(i * 40503 + _pass * 9973);
             for (int x = x0; x <= x1; x++)
