@@ -250,11 +250,18 @@ public sealed class Animator : Behaviour, IListSlot
 
     private LayerRun[] Layers()
     {
+        var run = _run;
+        if (run != null && !_restart && ReferenceEquals(_builtFrom, layers) && _builtCount == layers.Count) return run;
+        return Build();
+    }
+
+    // A restart refills the runtime already there when the layer count is the same: a pooled unit coming back
+    // makes no garbage.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LayerRun[] Build()
+    {
         var layers = this.layers;
         var run = _run;
-        bool sameLayers = run != null && ReferenceEquals(_builtFrom, layers) && _builtCount == layers.Count;
-        if (sameLayers && !_restart) return run!;
-        // A restart of unchanged layers refills the runtime already there: a pooled unit coming back makes no garbage.
         _restart = false;
         _builtFrom = layers;
         _builtCount = layers.Count;
