@@ -41,6 +41,8 @@ public static class SurvivalBenchWorld
         // stands under a group), so no shot would ever hit one.
         logic.enemyGroup = new GameObject("EnemyGroup");
         logic.bulletGroup = new GameObject("BulletBroup");
+        // As the battle's set-up does from the player's setting (not run here).
+        logic.OnOffDmgText(damageNumbers);
         PoolManager.Init();
         EnemyManager.Init(2);
         EnemyManager.LoadPrefab(1, 0);

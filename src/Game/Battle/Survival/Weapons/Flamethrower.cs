@@ -60,9 +60,10 @@ public class Flamethrower : DirectWeapon
         var p = hero.transform.position;
         foreach (var e in GameLogic.Instance.enemyList)
         {
-            if (e == null || e.IsDestroyed || e.database == null || e.HP <= 0) continue;
+            if (e == null || e.IsDestroyed || e.database == null) continue;
             var d = e.transform.position - p;
-            if (d.LengthSquared() <= atkRangeSqr && Angle(d, dv) < angle) targetList.Add(e);
+            // The blackboard read only for those in reach.
+            if (d.LengthSquared() <= atkRangeSqr && e.HP > 0 && Angle(d, dv) < angle) targetList.Add(e);
         }
     }
 }
