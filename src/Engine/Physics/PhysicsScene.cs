@@ -134,6 +134,9 @@ internal sealed partial class PhysicsScene
         for (int i = _moving.Count - 1; i >= 0; i--)
         {
             var b = _moving[i];
+            // Bodies and their transforms lie all over the heap: ask for the next ones early.
+            if (i >= 8) Prefetch(_moving[i - 8]);
+            if (i >= 4 && _moving[i - 4].IsAttached) Prefetch(_moving[i - 4].transform);
             b.Colliders.Clear();
             var step = b.Integrate(dt, Gravity);
             if (b.isKinematic) { Sleep(b); continue; }
