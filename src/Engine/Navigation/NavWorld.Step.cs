@@ -88,16 +88,7 @@ internal sealed partial class NavWorld
     private void Separate()
     {
         int n = _agents.Count;
-        int size = 1;
-        while (size < n * 2) size <<= 1;
-        // Shrunk only when four times too big: a count wavering round a power of two must not remake the tables.
-        if (_start.Length >= size + 1 && _start.Length <= size * 4 + 1) size = _start.Length - 1;
-        if (_start.Length != size + 1)
-        {
-            _start = new int[size + 1];
-            _fill = new int[size];
-        }
-        else _start.AsSpan().Clear();
+        int size = BucketTables.Fit(ref _start, ref _fill, 1, n * 2);
         int mask = size - 1;
         float maxRadius = 0f;
         for (int i = 0; i < n; i++)

@@ -99,16 +99,7 @@ internal sealed partial class PhysicsScene
             if (b.Large) { _large.Add(b.Col); continue; }
             total += (b.CellMaxX - b.CellMinX + 1) * (b.CellMaxZ - b.CellMinZ + 1);
         }
-        int size = 16;
-        while (size < total * 2) size <<= 1;
-        // Shrunk only when four times too big: a count wavering round a power of two must not remake the tables.
-        if (_bucketStart.Length >= size + 1 && _bucketStart.Length <= size * 4 + 1) size = _bucketStart.Length - 1;
-        if (_bucketStart.Length != size + 1)
-        {
-            _bucketStart = new int[size + 1];
-            _bucketFill = new int[size];
-        }
-        else Array.Clear(_bucketStart, 0, size + 1);
+        int size = BucketTables.Fit(ref _bucketStart, ref _bucketFill, 16, total * 2);
         _bucketMask = size - 1;
         int previous = _entryCount;
         if (_entries.Length < total) _entries = new Entry[Math.Max(total, _entries.Length * 2)];
