@@ -29,7 +29,7 @@ public class EndlessArrayData
         spd = row["spd"] is double s && double.IsFinite(s) ? (float)s : 0f;
         duration = row["duration"] is double du && double.IsFinite(du) ? (float)du : 0f;
         string? fault = null;
-        var eids = EndlessCells.Ints(row["eid"]);
+        var eids = LuaCells.Ints(row["eid"]);
         if (eids == null || eids.Length == 0) fault = "eid \"" + Text(row["eid"]) + "\" is not a list of enemy ids";
         else
         {
@@ -57,9 +57,9 @@ public class EndlessArrayData
         }
         xHalf = (maxX - minX) / 2f;
         zHalf = (maxZ - minZ) / 2f;
-        foreach (int type in EndlessCells.Ints(row["rType"]) ?? System.Array.Empty<int>())
+        foreach (int type in LuaCells.Ints(row["rType"]) ?? System.Array.Empty<int>())
             rid.AddRange(routes.RoutesOfType(type));
-        var maps = EndlessCells.Ints(row["mapId"]) ?? System.Array.Empty<int>();
+        var maps = LuaCells.Ints(row["mapId"]) ?? System.Array.Empty<int>();
         isUse = rid.Count > 0 && maps.Contains(mapId);
     }
 

@@ -50,7 +50,7 @@ public sealed partial class EndlessConfig
 
     private static double[]? Doubles(object? cell)
     {
-        string? text = cell switch { string s => s, double d => d.ToString(CultureInfo.InvariantCulture), _ => null };
+        string? text = LuaCells.Text(cell);
         if (string.IsNullOrWhiteSpace(text)) return null;
         var parts = text.Split(',');
         var r = new double[parts.Length];

@@ -1,4 +1,3 @@
-using System.Globalization;
 using LuaBinding;
 
 namespace Servers.Game.Endless;
@@ -19,7 +18,7 @@ public sealed partial class EndlessConfig
         using (var arrays = root["array"] as LuaTable)
             for (int i = 1; arrays != null && i <= arrays.Length; i++)
                 using (var row = arrays[i] as LuaTable)
-                    if (row != null && Ints(row["eid"]) is { Length: > 0 } eids && eids.All(EnemyHp.ContainsKey)) ArraySlots[i] = eids;
+                    if (row != null && LuaCells.Ints(row["eid"]) is { Length: > 0 } eids && eids.All(EnemyHp.ContainsKey)) ArraySlots[i] = eids;
         using (var enemies = root["enemy"] as LuaTable)
             if (enemies != null)
                 foreach (var (k, v) in enemies.Pairs().OrderBy(p => p.Key is double d ? d : double.MaxValue))
@@ -30,8 +29,8 @@ public sealed partial class EndlessConfig
             using (var row = seqs[i] as LuaTable)
             {
                 if (row == null || row["switch"] is not double on || on != 1) continue;
-                var aids = Ints(row["aid"]);
-                var maps = Ints(row["mapId"]);
+                var aids = LuaCells.Ints(row["aid"]);
+                var maps = LuaCells.Ints(row["mapId"]);
                 if (aids == null || maps == null || !maps.Contains(mapId) || aids.Any(a => !ArraySlots.ContainsKey(a))) continue;
                 if (row["waveTime"] is not double wt || !(wt > 0) || row["weight"] is not double w || !(w > 0)) continue;
                 int waves = row["waveCount"] is double wc && wc is >= 1 and <= 100 ? (int)wc : 3;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using LuaBinding;
 
 namespace Servers.Game.Endless;
@@ -52,9 +51,9 @@ public sealed partial class EndlessConfig
                 using (var row = arrays[i] as LuaTable)
                 {
                     if (row == null) continue;
-                    var eids = Ints(row["eid"]);
-                    var maps = Ints(row["mapId"]);
-                    var types = Ints(row["rType"]);
+                    var eids = LuaCells.Ints(row["eid"]);
+                    var maps = LuaCells.Ints(row["mapId"]);
+                    var types = LuaCells.Ints(row["rType"]);
                     if (eids == null || maps == null || types == null || !maps.Contains(mapId) || row["duration"] is not double dur) continue;
                     var rids = types.SelectMany(t => routeTypes.TryGetValue(t, out var l) ? l : new List<int>()).ToArray();
                     if (rids.Length == 0 || eids.Any(e => !c.EnemyHp.ContainsKey(e))) continue;
@@ -63,16 +62,5 @@ public sealed partial class EndlessConfig
         c.LoadSequences(root, mapId);
         c.LoadItems(root);
         return c;
-    }
-
-    private static int[]? Ints(object? cell)
-    {
-        string? text = cell switch { string s => s, double d => d.ToString(CultureInfo.InvariantCulture), _ => null };
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        var parts = text.Split(',');
-        var r = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!int.TryParse(parts[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out r[i])) return null;
-        return r;
     }
 }

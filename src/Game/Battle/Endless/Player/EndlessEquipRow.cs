@@ -29,8 +29,8 @@ public sealed class EndlessEquipRow
         };
         string icon = row["icon"] as string ?? "";
         r.weapon = int.TryParse(icon.Replace("weapon", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) ? w : 1;
-        var counts = EndlessCells.Ints(row["bulletCount"]);
-        var costs = EndlessCells.Ints(row["mul"]);
+        var counts = LuaCells.Ints(row["bulletCount"]);
+        var costs = LuaCells.Ints(row["mul"]);
         if (counts == null || costs == null || counts.Length == 0 || counts.Length != costs.Length) return null;
         r.bulletCount = counts;
         r.mul = costs;

@@ -28,7 +28,7 @@ public class SequenceData
         id = row["id"] is double d ? (int)d : 0;
         weight = row["weight"] is double w && double.IsFinite(w) ? (float)w : 0f;
         bool on = row["switch"] is double s && s == 1;
-        bool onMap = EndlessCells.Ints(row["mapId"])?.Contains(mapId < 0 ? GameLogic.Instance.mapId : mapId) ?? false;
+        bool onMap = LuaCells.Ints(row["mapId"])?.Contains(mapId < 0 ? GameLogic.Instance.mapId : mapId) ?? false;
         try
         {
             Parse(row, arrays ?? GameLogic.Instance.arrayData ?? new List<EndlessArrayData>(), routes);
@@ -43,7 +43,7 @@ public class SequenceData
 
     private void Parse(LuaTable row, IReadOnlyList<EndlessArrayData> arrays, RouteTable? routes)
     {
-        arrayList = EndlessCells.Ints(row["aid"]) ?? throw new ArgumentException("aid is not a list of array rows");
+        arrayList = LuaCells.Ints(row["aid"]) ?? throw new ArgumentException("aid is not a list of array rows");
         int a = arrayList.Length;
         if (a == 0) throw new ArgumentException("no arrays");
         foreach (var k in arrayList)

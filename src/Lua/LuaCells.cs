@@ -1,14 +1,18 @@
 using System.Globalization;
 
-namespace APP;
+namespace LuaBinding;
 
-/// <summary>Reads the endless config's comma lists, which arrive as text or, for one entry, as a number.</summary>
-internal static class EndlessCells
+/// <summary>Reads config cells that hold comma lists: they arrive as text or, for a single entry, as a number.</summary>
+public static class LuaCells
 {
+    /// <summary>The cell as list text, or null when it is neither text nor a number.</summary>
+    public static string? Text(object? cell) =>
+        cell switch { string s => s, double d => d.ToString(CultureInfo.InvariantCulture), _ => null };
+
     /// <summary>The cell's whole numbers, or null when it is empty or any entry is not one.</summary>
     public static int[]? Ints(object? cell)
     {
-        string? text = cell switch { string s => s, double d => d.ToString(CultureInfo.InvariantCulture), _ => null };
+        string? text = Text(cell);
         if (string.IsNullOrWhiteSpace(text)) return null;
         var parts = text.Split(',');
         var r = new int[parts.Length];
