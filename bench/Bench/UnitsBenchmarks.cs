@@ -93,7 +93,12 @@ public class UnitsBenchmarks
             _agents[i] = go.GetComponent<NavMeshAgent>()!;
         }
         _world.Step(1f / 60f);
-        foreach (var a in _agents) a.SetDestination(PointNear(a.transform.position));
+        _repickAt = new int[Units];
+        for (int i = 0; i < Units; i++)
+        {
+            _agents[i].SetDestination(PointNear(_agents[i].transform.position));
+            _repickAt[i] = i % RepickFrames;
+        }
         for (int i = 0; i < 120; i++) Frame();
     }
 
@@ -106,14 +111,27 @@ public class UnitsBenchmarks
 
     private float Mirror(float v) => v > _half ? 2f * _half - v : v < -_half ? -2f * _half - v : v;
 
+    // A unit picks a new point when it arrives or after two seconds of walking: one that walked into a crowd would
+    // otherwise press into it for the rest of the run, crowds crossing each other's way would jam, and the jams would
+    // gather more units over the run (the density the growth is measured at would creep up). Staggered, so that a
+    // frame plans the paths of a sixtieth of the units rather than all of them every two seconds.
+    private const int RepickFrames = 120;
+    private int[] _repickAt = null!;
+    private int _frame;
+
     [Benchmark]
     public void Frame()
     {
         for (int i = 0; i < _agents.Length; i++)
         {
             var a = _agents[i];
-            if (a.remainingDistance < 0.5f) a.SetDestination(PointNear(a.transform.position));
+            if (_frame >= _repickAt[i] || a.remainingDistance < 0.5f)
+            {
+                a.SetDestination(PointNear(a.transform.position));
+                _repickAt[i] = _frame + RepickFrames;
+            }
         }
+        _frame++;
         _world.Step(1f / 60f);
     }
 }

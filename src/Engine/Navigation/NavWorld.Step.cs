@@ -37,9 +37,12 @@ internal sealed partial class NavWorld
             _smoved = new bool[cap];
         }
         _cellsOf = null;
-        for (int i = 0; i < _agents.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
+            // Agents and their transforms lie all over the heap: ask for the next ones early.
+            if (i + 8 < n) PhysicsScene.Prefetch(_agents[i + 8]);
+            if (i + 4 < n) PhysicsScene.Prefetch(_agents[i + 4].transform);
             var from = a.transform.position;
             bool placed = _placed[i] = a.Tick(dt, from, out _pos[i], this);
             _walk[i] = placed ? new Vector3(_pos[i].X - from.X, 0f, _pos[i].Z - from.Z) : Vector3.Zero;
