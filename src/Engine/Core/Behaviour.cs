@@ -39,6 +39,10 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && gameObject.activeInHierarchy;
 
+    /// <summary>Called a few behaviours before this one's Update in the world's walk: ask (with
+    /// <see cref="CacheHint"/>) for the objects the Update reads first. A hint only; it must change nothing.</summary>
+    protected internal virtual void PrefetchUpdate() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

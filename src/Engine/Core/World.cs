@@ -197,6 +197,14 @@ public sealed class World
         {
             for (int i = 0; i < count; i++)
             {
+                // Behaviours lie all over the heap: ask for the next ones, then for their objects and what their
+                // Update reads first, early.
+                if (i + 8 < count) CacheHint.Prefetch(list[i + 8]);
+                if (i + 4 < count && list[i + 4] is { } ahead)
+                {
+                    ahead.PrefetchOwner();
+                    ahead.PrefetchUpdate();
+                }
                 var b = list[i];
                 if (b == null || !b.Started || !b.isActiveAndEnabled) continue;
                 // Called directly rather than through Guard: a delegate per call would be garbage every frame.

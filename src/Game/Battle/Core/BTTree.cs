@@ -42,6 +42,12 @@ public class BTTree : MonoBehaviour
         if (_root.Evaluate()) _root.Tick();
     }
 
+    protected override void PrefetchUpdate()
+    {
+        CacheHint.Prefetch(_root);
+        CacheHint.PrefetchSmall(database);
+    }
+
     // The flag's entry in this tree's blackboard, found once: a lookup by name every frame adds up over a crowd.
     private Database? _resetDb;
     private int _resetEntry;
