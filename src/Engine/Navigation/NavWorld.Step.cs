@@ -19,6 +19,7 @@ internal sealed partial class NavWorld
             _mask = new int[cap];
             _placed = new bool[cap];
             _pushGrid = new NavGrid?[cap];
+            _transforms = new Transform[cap];
             _walk = new Vector3[cap];
             _cx = new int[cap];
             _cz = new int[cap];
@@ -36,6 +37,9 @@ internal sealed partial class NavWorld
             _swalk = new Vector3[cap];
             _smoved = new bool[cap];
         }
+        // Slots left by removed agents keep no transforms alive.
+        if (_transformCount > n) Array.Clear(_transforms, n, _transformCount - n);
+        _transformCount = n;
         _cellsOf = null;
         for (int i = 0; i < n; i++)
         {
@@ -43,7 +47,9 @@ internal sealed partial class NavWorld
             // Agents and their transforms lie all over the heap: ask for the next ones early.
             if (i + 8 < n) PhysicsScene.Prefetch(_agents[i + 8]);
             if (i + 4 < n) PhysicsScene.Prefetch(_agents[i + 4].transform);
-            var from = a.transform.position;
+            var t = a.transform;
+            if (!ReferenceEquals(_transforms[i], t)) _transforms[i] = t;
+            var from = t.position;
             bool placed = _placed[i] = a.Tick(dt, from, out _pos[i], this);
             _walk[i] = placed ? new Vector3(_pos[i].X - from.X, 0f, _pos[i].Z - from.Z) : Vector3.Zero;
             _radius[i] = a.radius;
@@ -75,6 +81,9 @@ internal sealed partial class NavWorld
     private int[] _mask = Array.Empty<int>(), _cx = Array.Empty<int>(), _cz = Array.Empty<int>();
     private bool[] _placed = Array.Empty<bool>();
     private NavGrid?[] _pushGrid = Array.Empty<NavGrid?>();
+    // The agents' transforms, so that pushes are written back without reading the agents again.
+    private Transform[] _transforms = Array.Empty<Transform>();
+    private int _transformCount;
     // The same, sorted by a hash of the bucket so that one bucket's agents lie together and are read in one sweep
     // (_rank gives an agent's place): position, radius, bucket, slot, area mask, the walk less what pushes have
     // taken back, and whether pushes moved it. Pushes move the sorted positions.
@@ -163,9 +172,10 @@ internal sealed partial class NavWorld
         }
         for (int i = 0; i < n; i++)
         {
+            if (i + 4 < n && _placed[i + 4] && _smoved[_rank[i + 4]]) PhysicsScene.Prefetch(_transforms[i + 4]);
             if (!_placed[i]) continue;
             int k = _rank[i];
-            if (_smoved[k]) _agents[i].transform.position = new Vector3(_sx[k], _sy[k], _sz[k]);
+            if (_smoved[k]) _transforms[i].position = new Vector3(_sx[k], _sy[k], _sz[k]);
         }
     }
 
