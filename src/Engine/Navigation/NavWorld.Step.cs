@@ -102,6 +102,7 @@ internal sealed partial class NavWorld
         int n = _agents.Count;
         int size = BucketTables.Fit(ref _start, ref _fill, 1, n * 2);
         int mask = size - 1;
+        _stride = 1 << ((BitOperations.Log2((uint)size) + 1) / 2);
         float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -136,10 +137,11 @@ internal sealed partial class NavWorld
         }
         _pass++;
         bool wide = Vector256.IsHardwareAccelerated && !OneByOne;
-        for (int i = 0; i < n; i++)
+        // Agents are met in bucket order: one agent's neighbours are read right after its bucket's others'.
+        int sorted = _start[size];
+        for (int ki = 0; ki < sorted; ki++)
         {
-            if (!_placed[i]) continue;
-            int ki = _rank[i];
+            int i = _sslot[ki];
             int bx = _cx[i], bz = _cz[i];
             // Only the neighbouring buckets an overlap can reach.
             float px = _sx[ki], pz = _sz[ki];
@@ -314,5 +316,9 @@ internal sealed partial class NavWorld
         _smoved[i] = _smoved[j] = true;
     }
 
-    private static int Hash(int x, int z, int mask) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)mask);
+    // Buckets laid out row by row (wrapping in the table): the buckets round one lie close together in the sorted
+    // arrays, so a sweep reads a few cache lines rather than one per bucket.
+    private int _stride = 1;
+
+    private int Hash(int x, int z, int mask) => (x + z * _stride) & mask;
 }
