@@ -207,6 +207,13 @@ public sealed class Animator : Behaviour, IListSlot
         }
     }
 
+    /// <summary>Ask early for what the next advance reads past the animator itself.</summary>
+    internal void PrefetchRun()
+    {
+        CacheHint.Prefetch(_run);
+        CacheHint.Prefetch(layers);
+    }
+
     private static void Switch(ref LayerRun r, AnimatorState state, float normalizedTime)
     {
         if (float.IsNegativeInfinity(normalizedTime))
@@ -315,6 +322,14 @@ internal sealed class AnimWorld
     private void Step()
     {
         float dt = _world.Clock.DeltaTime;
-        for (int i = 0; i < _animators.Count; i++) _animators[i].Advance(dt);
+        var list = _animators;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            // Animators lie all over the heap: ask for the next ones, then for what they point to, early.
+            if (i + 8 < n) CacheHint.Prefetch(list[i + 8]);
+            if (i + 4 < n) list[i + 4].PrefetchRun();
+            list[i].Advance(dt);
+        }
     }
 }

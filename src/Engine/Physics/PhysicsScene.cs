@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -135,8 +134,8 @@ internal sealed partial class PhysicsScene
         {
             var b = _moving[i];
             // Bodies and their transforms lie all over the heap: ask for the next ones early.
-            if (i >= 8) Prefetch(_moving[i - 8]);
-            if (i >= 4 && _moving[i - 4].IsAttached) Prefetch(_moving[i - 4].transform);
+            if (i >= 8) CacheHint.Prefetch(_moving[i - 8]);
+            if (i >= 4 && _moving[i - 4].IsAttached) CacheHint.Prefetch(_moving[i - 4].transform);
             b.Colliders.Clear();
             var step = b.Integrate(dt, Gravity);
             if (b.isKinematic) { Sleep(b); continue; }
@@ -158,12 +157,12 @@ internal sealed partial class PhysicsScene
         {
             var c = _colliders[i];
             // The colliders, their transforms and bodies lie all over the heap: ask for the next ones early.
-            if (i + 8 < count) Prefetch(_colliders[i + 8]);
+            if (i + 8 < count) CacheHint.Prefetch(_colliders[i + 8]);
             if (i + 4 < count)
             {
                 var ahead = _colliders[i + 4];
-                if (ahead.IsAttached) Prefetch(ahead.transform);
-                if (bodiesMoved && ahead.Body != null) Prefetch(ahead.Body);
+                if (ahead.IsAttached) CacheHint.Prefetch(ahead.transform);
+                if (bodiesMoved && ahead.Body != null) CacheHint.Prefetch(ahead.Body);
             }
             if (c.BodyVersion != _bodyVersion)
             {
@@ -190,17 +189,8 @@ internal sealed partial class PhysicsScene
         _pending.Clear();
     }
 
-    /// <summary>Ask the cache for the first lines of an object that is read soon; only a hint, it changes no result.</summary>
-    internal static unsafe void Prefetch(object? o)
-    {
-        if (!Sse.IsSupported || o == null) return;
-        byte* p = (byte*)Unsafe.As<object?, IntPtr>(ref o);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 128);
-        Sse.Prefetch0(p + 192);
-        Sse.Prefetch0(p + 256);
-    }
+    /// <summary>Kept for the callers outside physics; the hint itself lives in <see cref="CacheHint"/>.</summary>
+    internal static void Prefetch(object? o) => CacheHint.Prefetch(o);
 
     private static bool SameShape(in Shape a, in Shape b) =>
         a.A == b.A && a.B == b.B && a.Center == b.Center && a.Radius == b.Radius
