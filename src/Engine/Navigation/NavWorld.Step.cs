@@ -45,8 +45,8 @@ internal sealed partial class NavWorld
         {
             var a = _agents[i];
             // Agents and their transforms lie all over the heap: ask for the next ones early.
-            if (i + 8 < n) PhysicsScene.Prefetch(_agents[i + 8]);
-            if (i + 4 < n) PhysicsScene.Prefetch(_agents[i + 4].transform);
+            if (i + 8 < n) CacheHint.Prefetch(_agents[i + 8]);
+            if (i + 4 < n) CacheHint.Prefetch(_agents[i + 4].transform);
             var t = a.transform;
             if (!ReferenceEquals(_transforms[i], t)) _transforms[i] = t;
             var from = t.position;
@@ -174,7 +174,7 @@ internal sealed partial class NavWorld
         }
         for (int i = 0; i < n; i++)
         {
-            if (i + 4 < n && _placed[i + 4] && _smoved[_rank[i + 4]]) PhysicsScene.Prefetch(_transforms[i + 4]);
+            if (i + 4 < n && _placed[i + 4] && _smoved[_rank[i + 4]]) CacheHint.Prefetch(_transforms[i + 4]);
             if (!_placed[i]) continue;
             int k = _rank[i];
             if (_smoved[k]) _transforms[i].position = new Vector3(_sx[k], _sy[k], _sz[k]);
