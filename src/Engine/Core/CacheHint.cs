@@ -19,4 +19,14 @@ internal static class CacheHint
         Sse.Prefetch0(p + 192);
         Sse.Prefetch0(p + 256);
     }
+
+    /// <summary>The same for a small object, or one whose fields read soon lie in its first two lines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void PrefetchSmall(object? o)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        byte* p = (byte*)Unsafe.As<object?, IntPtr>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+    }
 }

@@ -11,6 +11,9 @@ public abstract class Component : Object
     public Transform transform => _transform ?? gameObject.transform;
     public bool IsAttached => _gameObject != null;
 
+    /// <summary>Ask early for the object a per-frame walk reads next (a hint only).</summary>
+    internal void PrefetchOwner() => CacheHint.PrefetchSmall(_gameObject);
+
     public override string name { get => _gameObject?.name ?? base.name; set { if (_gameObject != null) _gameObject.name = value; else base.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 

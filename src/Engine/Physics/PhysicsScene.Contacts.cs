@@ -191,6 +191,7 @@ internal sealed partial class PhysicsScene
     {
         (_contacts, _next) = (_next, _contacts);
         _next.Clear(); // _contacts now holds the previous step's pairs
+        _candidateCount = 0;
         var entries = _entries;
         int buckets = _bucketMask + 1;
         for (int bucket = 0; bucket < buckets; bucket++)
@@ -212,10 +213,25 @@ internal sealed partial class PhysicsScene
                     // Apart when one ends before the other starts on some axis (NaN bounds are never apart).
                     var apart = Vector128.LessThan(max, b.Min) | Vector128.LessThan(b.Max, min);
                     if (apart.AsUInt32() != Vector128<uint>.Zero) continue;
-                    Meet(a.Col, b.Col);
+                    AddCandidate(a.Col, b.Col);
                 }
             }
         }
+        // Met after the walk, in the order found: the colliders lie all over the heap, so the next ones are asked
+        // for while these are tested.
+        var candidates = _candidates;
+        int found = _candidateCount;
+        for (int k = 0; k < found; k++)
+        {
+            if (k + 8 < found)
+            {
+                CacheHint.Prefetch(candidates[k + 8].A);
+                CacheHint.Prefetch(candidates[k + 8].B);
+            }
+            Meet(candidates[k].A, candidates[k].B);
+        }
+        Array.Clear(candidates, 0, found); // keep no removed collider alive
+        _candidateCount = 0;
         for (int i = 0; i < _large.Count; i++)
         {
             var a = _large[i];
@@ -226,11 +242,25 @@ internal sealed partial class PhysicsScene
         // them (a pair is met only when one of its colliders is querying), so none needs looking up first.
         for (int i = 0; i < _contacts.Count; i++)
         {
+            if (i + 8 < _contacts.Count)
+            {
+                CacheHint.PrefetchSmall(_contacts.AAt(i + 8));
+                CacheHint.PrefetchSmall(_contacts.BAt(i + 8));
+            }
             var a = _contacts.AAt(i);
             var b = _contacts.BAt(i);
             if (a.Registered && b.Registered && !a.Querying && !b.Querying && (a.isTrigger || b.isTrigger))
                 _next.SetPrevious(_next.Set(_contacts.KeyAt(i), a, b), i);
         }
+    }
+
+    private (Collider A, Collider B)[] _candidates = new (Collider, Collider)[64];
+    private int _candidateCount;
+
+    private void AddCandidate(Collider a, Collider b)
+    {
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+        _candidates[_candidateCount++] = (a, b);
     }
 
     private void TryPair(Collider a, Collider b)
@@ -314,6 +344,16 @@ internal sealed partial class PhysicsScene
         }
         for (int i = 0; i < m; i++)
         {
+            if (i + 8 < m && !_kept[i + 8])
+            {
+                CacheHint.PrefetchSmall(_contacts.AAt(i + 8));
+                CacheHint.PrefetchSmall(_contacts.BAt(i + 8));
+            }
+            if (i + 4 < m && !_kept[i + 4])
+            {
+                PrefetchHeard(_contacts.AAt(i + 4), Exit);
+                PrefetchHeard(_contacts.BAt(i + 4), Exit);
+            }
             if (_kept[i]) continue;
             var a = _contacts.AAt(i);
             var b = _contacts.BAt(i);
@@ -322,6 +362,17 @@ internal sealed partial class PhysicsScene
         }
         for (int i = 0; i < n; i++)
         {
+            // The pairs' colliders, then the objects and handlers of those that hear, are asked for early.
+            if (i + 8 < n)
+            {
+                CacheHint.PrefetchSmall(_next.AAt(i + 8));
+                CacheHint.PrefetchSmall(_next.BAt(i + 8));
+            }
+            if (i + 4 < n)
+            {
+                PrefetchHeard(_next.AAt(i + 4), _kinds[i + 4]);
+                PrefetchHeard(_next.BAt(i + 4), _kinds[i + 4]);
+            }
             var a = _next.AAt(i);
             var b = _next.BAt(i);
             int kind = _kinds[i];
@@ -333,6 +384,13 @@ internal sealed partial class PhysicsScene
     // Most colliders hear nothing of a kind (no game handler listens to stays): once that is known for this step,
     // the rest of their events of that kind cost nothing.
     private bool MayHear(Collider c, int kind) => c.HandlersStep != _steps || (c.HandlerKinds & (1 << kind)) != 0;
+
+    private void PrefetchHeard(Collider c, int kind)
+    {
+        if (!MayHear(c, kind)) return;
+        c.PrefetchOwner();
+        CacheHint.PrefetchSmall(c.Handlers);
+    }
 
     private void Send(Collider self, Collider other, int kind)
     {

@@ -190,6 +190,7 @@ internal sealed partial class PhysicsScene
     }
 
     /// <summary>Kept for the callers outside physics; the hint itself lives in <see cref="CacheHint"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Prefetch(object? o) => CacheHint.Prefetch(o);
 
     private static bool SameShape(in Shape a, in Shape b) =>
