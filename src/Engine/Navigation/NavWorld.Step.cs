@@ -19,6 +19,7 @@ internal sealed partial class NavWorld
             _mask = new int[cap];
             _placed = new bool[cap];
             _pushGrid = new NavGrid?[cap];
+            _transforms = new Transform[cap];
             _walk = new Vector3[cap];
             _cx = new int[cap];
             _cz = new int[cap];
@@ -36,14 +37,19 @@ internal sealed partial class NavWorld
             _swalk = new Vector3[cap];
             _smoved = new bool[cap];
         }
+        // Slots left by removed agents keep no transforms alive.
+        if (_transformCount > n) Array.Clear(_transforms, n, _transformCount - n);
+        _transformCount = n;
         _cellsOf = null;
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
             // Agents and their transforms lie all over the heap: ask for the next ones early.
-            if (i + 8 < n) PhysicsScene.Prefetch(_agents[i + 8]);
-            if (i + 4 < n) PhysicsScene.Prefetch(_agents[i + 4].transform);
-            var from = a.transform.position;
+            if (i + 8 < n) CacheHint.Prefetch(_agents[i + 8]);
+            if (i + 4 < n) CacheHint.Prefetch(_agents[i + 4].transform);
+            var t = a.transform;
+            if (!ReferenceEquals(_transforms[i], t)) _transforms[i] = t;
+            var from = t.position;
             bool placed = _placed[i] = a.Tick(dt, from, out _pos[i], this);
             _walk[i] = placed ? new Vector3(_pos[i].X - from.X, 0f, _pos[i].Z - from.Z) : Vector3.Zero;
             _radius[i] = a.radius;
@@ -75,6 +81,9 @@ internal sealed partial class NavWorld
     private int[] _mask = Array.Empty<int>(), _cx = Array.Empty<int>(), _cz = Array.Empty<int>();
     private bool[] _placed = Array.Empty<bool>();
     private NavGrid?[] _pushGrid = Array.Empty<NavGrid?>();
+    // The agents' transforms, so that pushes are written back without reading the agents again.
+    private Transform[] _transforms = Array.Empty<Transform>();
+    private int _transformCount;
     // The same, sorted by a hash of the bucket so that one bucket's agents lie together and are read in one sweep
     // (_rank gives an agent's place): position, radius, bucket, slot, area mask, the walk less what pushes have
     // taken back, and whether pushes moved it. Pushes move the sorted positions.
@@ -93,6 +102,7 @@ internal sealed partial class NavWorld
         int n = _agents.Count;
         int size = BucketTables.Fit(ref _start, ref _fill, 1, n * 2);
         int mask = size - 1;
+        _stride = 1 << ((BitOperations.Log2((uint)size) + 1) / 2);
         float maxRadius = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -127,10 +137,11 @@ internal sealed partial class NavWorld
         }
         _pass++;
         bool wide = Vector256.IsHardwareAccelerated && !OneByOne;
-        for (int i = 0; i < n; i++)
+        // Agents are met in bucket order: one agent's neighbours are read right after its bucket's others'.
+        int sorted = _start[size];
+        for (int ki = 0; ki < sorted; ki++)
         {
-            if (!_placed[i]) continue;
-            int ki = _rank[i];
+            int i = _sslot[ki];
             int bx = _cx[i], bz = _cz[i];
             // Only the neighbouring buckets an overlap can reach.
             float px = _sx[ki], pz = _sz[ki];
@@ -163,9 +174,10 @@ internal sealed partial class NavWorld
         }
         for (int i = 0; i < n; i++)
         {
+            if (i + 4 < n && _placed[i + 4] && _smoved[_rank[i + 4]]) CacheHint.Prefetch(_transforms[i + 4]);
             if (!_placed[i]) continue;
             int k = _rank[i];
-            if (_smoved[k]) _agents[i].transform.position = new Vector3(_sx[k], _sy[k], _sz[k]);
+            if (_smoved[k]) _transforms[i].position = new Vector3(_sx[k], _sy[k], _sz[k]);
         }
     }
 
@@ -304,5 +316,9 @@ internal sealed partial class NavWorld
         _smoved[i] = _smoved[j] = true;
     }
 
-    private static int Hash(int x, int z, int mask) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)mask);
+    // Buckets laid out row by row (wrapping in the table): the buckets round one lie close together in the sorted
+    // arrays, so a sweep reads a few cache lines rather than one per bucket.
+    private int _stride = 1;
+
+    private int Hash(int x, int z, int mask) => (x + z * _stride) & mask;
 }
