@@ -344,16 +344,6 @@ internal sealed partial class PhysicsScene
         }
         for (int i = 0; i < m; i++)
         {
-            if (i + 8 < m && !_kept[i + 8])
-            {
-                CacheHint.PrefetchSmall(_contacts.AAt(i + 8));
-                CacheHint.PrefetchSmall(_contacts.BAt(i + 8));
-            }
-            if (i + 4 < m && !_kept[i + 4])
-            {
-                PrefetchHeard(_contacts.AAt(i + 4), Exit);
-                PrefetchHeard(_contacts.BAt(i + 4), Exit);
-            }
             if (_kept[i]) continue;
             var a = _contacts.AAt(i);
             var b = _contacts.BAt(i);
@@ -362,17 +352,6 @@ internal sealed partial class PhysicsScene
         }
         for (int i = 0; i < n; i++)
         {
-            // The pairs' colliders, then the objects and handlers of those that hear, are asked for early.
-            if (i + 8 < n)
-            {
-                CacheHint.PrefetchSmall(_next.AAt(i + 8));
-                CacheHint.PrefetchSmall(_next.BAt(i + 8));
-            }
-            if (i + 4 < n)
-            {
-                PrefetchHeard(_next.AAt(i + 4), _kinds[i + 4]);
-                PrefetchHeard(_next.BAt(i + 4), _kinds[i + 4]);
-            }
             var a = _next.AAt(i);
             var b = _next.BAt(i);
             int kind = _kinds[i];
@@ -384,13 +363,6 @@ internal sealed partial class PhysicsScene
     // Most colliders hear nothing of a kind (no game handler listens to stays): once that is known for this step,
     // the rest of their events of that kind cost nothing.
     private bool MayHear(Collider c, int kind) => c.HandlersStep != _steps || (c.HandlerKinds & (1 << kind)) != 0;
-
-    private void PrefetchHeard(Collider c, int kind)
-    {
-        if (!MayHear(c, kind)) return;
-        c.PrefetchOwner();
-        CacheHint.PrefetchSmall(c.Handlers);
-    }
 
     private void Send(Collider self, Collider other, int kind)
     {

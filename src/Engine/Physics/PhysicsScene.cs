@@ -189,10 +189,6 @@ internal sealed partial class PhysicsScene
         _pending.Clear();
     }
 
-    /// <summary>Kept for the callers outside physics; the hint itself lives in <see cref="CacheHint"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Prefetch(object? o) => CacheHint.Prefetch(o);
-
     private static bool SameShape(in Shape a, in Shape b) =>
         a.A == b.A && a.B == b.B && a.Center == b.Center && a.Radius == b.Radius
         && a.Ax0 == b.Ax0 && a.Ax1 == b.Ax1 && a.Half == b.Half;
