@@ -9,24 +9,17 @@ public static class CacheHint
 {
     /// <summary>Ask the cache for the first lines of an object that is read soon.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Prefetch(object? o)
-    {
-        if (!Sse.IsSupported || o == null) return;
-        byte* p = (byte*)Unsafe.As<object?, IntPtr>(ref o);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
-        Sse.Prefetch0(p + 128);
-        Sse.Prefetch0(p + 192);
-        Sse.Prefetch0(p + 256);
-    }
+    public static void Prefetch(object? o) => Lines(o, 5);
 
     /// <summary>The same for a small object, or one whose fields read soon lie in its first two lines.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void PrefetchSmall(object? o)
+    public static void PrefetchSmall(object? o) => Lines(o, 2);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lines(object? o, int count)
     {
         if (!Sse.IsSupported || o == null) return;
         byte* p = (byte*)Unsafe.As<object?, IntPtr>(ref o);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
+        for (int i = 0; i < count; i++) Sse.Prefetch0(p + i * 64);
     }
 }
