@@ -78,6 +78,45 @@ public class NavigationTests
         Assert.InRange(agent.transform.position.X, 6.9f, 7.05f);
     }
 
+    // Start yaw and the way to walk (x, z): a quarter turn, one straight behind (turned toward +x), one across
+    // north, and long turns either way.
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(350f, 0.34f, 0.94f)]
+    [InlineData(200f, 0.17f, 0.98f)]
+    [InlineData(90f, -0.87f, 0.5f)]
+    [InlineData(10f, -0.5f, -0.87f)]
+    public void A_turning_agent_keeps_to_its_angular_speed_the_short_way_then_faces_its_way(float startYaw, float x, float z)
+    {
+        World.Reset();
+        var root = new GameObject("Leve");
+        root.AddComponent(new NavGrid { cellSize = 1f, origin = new Vector3(-100, 0, -100), rows = Enumerable.Repeat(new string('.', 200), 200).ToList() });
+        var go = new GameObject("unit");
+        var agent = (NavMeshAgent)go.AddComponent(new NavMeshAgent { speed = 2f, acceleration = 100f, angularSpeed = 90f });
+        go.transform.rotation = VectorExt.Euler(0f, startYaw, 0f);
+        Assert.True(agent.SetDestination(new Vector3(x, 0, z) * 80f));
+        float heading = MathF.Atan2(x, z) * Mathf.Rad2Deg;
+        float way = Mathf.DeltaAngle(startYaw, heading);
+        float sign = way >= 0f ? 1f : -1f;
+        float last = startYaw;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            World.Current.Step(1f / 60f);
+            float yaw = go.transform.eulerAngles.Y;
+            float turned = Mathf.DeltaAngle(last, yaw);
+            Assert.True(MathF.Abs(turned) <= 1.5f + 1e-3f, $"frame {frame}: turned {turned}");
+            Assert.True(turned * sign >= -1e-3f, $"frame {frame}: turned {turned} away from {heading}");
+            last = yaw;
+            var q = go.transform.rotation;
+            Assert.True(MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Z) < 1e-6f && MathF.Abs(q.Length() - 1f) < 1e-5f, q.ToString());
+        }
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(last, heading)) < 0.01f, $"faces {last}, walks to {heading}");
+        // The object faces its way: its forward axis is the walk's.
+        var forward = go.transform.forward;
+        Assert.True(Vector2.Distance(new Vector2(forward.X, forward.Z), Vector2.Normalize(new Vector2(x, z))) < 1e-3f, forward.ToString());
+    }
+
     [Fact]
     public void Box_colliders_on_the_obstacle_layer_block_the_grid()
     {

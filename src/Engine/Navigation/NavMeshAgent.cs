@@ -62,6 +62,9 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     private Quaternion _turnRotation;
     private float _turnYaw;
     private bool _turned;
+    private Vector2 _turnFacing;
+    // The turn of one step (angular speed × step time) with its cosine and its half angle's sine and cosine.
+    private float _turnStep = float.NaN, _turnCos, _turnHalfSin, _turnHalfCos;
 
     public Vector3 velocity { get => _velocity; set => _velocity = new Vector3(value.X, 0f, value.Z); }
     public Vector3 destination { get => _destination; set => SetDestination(value); }
@@ -273,19 +276,84 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
 
     private void Turn(Transform t, Vector3 step, float dt)
     {
-        float target = MathF.Atan2(step.X, step.Z) * Mathf.Rad2Deg;
         var rotation = t.rotation;
-        bool ours = _turned && rotation == _turnRotation;
-        float current = ours ? _turnYaw : rotation.ToEuler().Y;
-        float delta = Mathf.DeltaAngle(current, target);
         float maxTurn = angularSpeed * dt;
+        // A rotation this agent gave is a yaw alone, so it turns on from the way it faces without angles.
+        if (_turned && rotation == _turnRotation && maxTurn > 0f && maxTurn < 180f)
+        {
+            TurnOn(t, step, maxTurn);
+            return;
+        }
+        float target = MathF.Atan2(step.X, step.Z) * Mathf.Rad2Deg;
+        bool ours = _turned && rotation == _turnRotation;
+        float current = ours && !float.IsNaN(_turnYaw) ? _turnYaw : rotation.ToEuler().Y;
+        float delta = Mathf.DeltaAngle(current, target);
         float yaw = MathF.Abs(delta) <= maxTurn ? target : current + MathF.Sign(delta) * maxTurn;
         // Within a turn of zero the remainder is the angle itself: the library call is skipped, not its result.
         if (!(yaw > -360f && yaw < 360f)) yaw %= 360f;
         if (yaw < 0f) yaw += 360f;
         if (ours && yaw == current) return; // already facing that way
         t.rotation = VectorExt.Euler(0f, yaw, 0f);
-        _turnRotation = t.rotation;
+        Turned(t, yaw);
+    }
+
+    /// <summary>Turn from the yaw this agent last gave toward the step, at most <paramref name="maxTurn"/>
+    /// degrees (between 0 and 180): the same turn as by angles, worked on the half-angle rotation itself.</summary>
+    private void TurnOn(Transform t, Vector3 step, float maxTurn)
+    {
+        float len = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
+        if (!(len > 0f)) return;
+        float sx = step.X / len, sz = step.Z / len;
+        var f = _turnFacing;
+        float dot = f.X * sx + f.Y * sz;
+        // The sine of the turn from the facing to the step: positive turns toward +x from +z.
+        float sin = sx * f.Y - sz * f.X;
+        // Walking on the way it faces (the way to a corner wavers in the last bits from step to step): under a
+        // thousandth of a degree off, there is nothing to turn.
+        if (dot > 0f && sin * sin <= 1e-10f) return;
+        if (maxTurn != _turnStep)
+        {
+            (_turnHalfSin, _turnHalfCos) = MathF.SinCos(maxTurn * Mathf.Deg2Rad * 0.5f);
+            _turnCos = _turnHalfCos * _turnHalfCos - _turnHalfSin * _turnHalfSin;
+            _turnStep = maxTurn;
+        }
+        float y, w;
+        if (dot >= _turnCos)
+        {
+            // Within this step's turn: face the step. The half angle from whichever of its cosine and sine
+            // loses no precision there.
+            if (sz >= 0f)
+            {
+                w = MathF.Sqrt((1f + sz) * 0.5f);
+                y = sx / (2f * w);
+            }
+            else
+            {
+                y = MathF.Sqrt((1f - sz) * 0.5f);
+                w = sx / (2f * y);
+            }
+        }
+        else
+        {
+            // Half angles add: yaw ± maxTurn, toward the step (a step straight behind turns toward +x).
+            var q = _turnRotation;
+            float hs = sin >= 0f ? _turnHalfSin : -_turnHalfSin;
+            y = q.Y * _turnHalfCos + q.W * hs;
+            w = q.W * _turnHalfCos - q.Y * hs;
+        }
+        // The same rotation as the yaw in [0, 360) gives: the half angle's sine not negative.
+        if (y < 0f) { y = -y; w = -w; }
+        t.rotation = new Quaternion(0f, y, 0f, w);
+        Turned(t, float.NaN);
+    }
+
+    /// <summary>Keep the rotation just given and its facing; its yaw when known (NaN: read from the rotation
+    /// when a turn by angles needs it).</summary>
+    private void Turned(Transform t, float yaw)
+    {
+        var q = _turnRotation = t.rotation;
+        // The way the object faces on the ground: the rotation's forward axis.
+        _turnFacing = new Vector2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         _turnYaw = yaw;
         _turned = true;
     }

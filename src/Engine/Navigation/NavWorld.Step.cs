@@ -150,6 +150,8 @@ internal sealed partial class NavWorld
             int x1 = Math.Min(bx + 1, NavGrid.FloorToInt((px + reach) / BucketSize));
             int z0 = Math.Max(bz - 1, NavGrid.FloorToInt((pz - reach) / BucketSize));
             int z1 = Math.Min(bz + 1, NavGrid.FloorToInt((pz + reach) / BucketSize));
+            // Most agents overlap no one: one sweep per row of the buckets shows it, and the bucket walk is skipped.
+            if (wide && Alone(ki, x0, x1, z0, z1, mask)) continue;
             int met = 0, seen = 0;
             uint spin = (uint)(i * 40503 + _pass * 9973);
             for (int x = x0; x <= x1; x++)
@@ -233,6 +235,40 @@ internal sealed partial class NavWorld
             if (++met >= MaxNeighbours) return true;
         }
         return false;
+    }
+
+    /// <summary>True when agent <paramref name="ki"/> surely overlaps no entry of the buckets x0..x1 × z0..z1:
+    /// a row's buckets lie side by side in the sorted arrays, so each row is one range, read whole (entries of
+    /// other cells hashed in among them are only ever more to test). False where a row wraps round the table or
+    /// holds a crowd: the bucket walk decides there.</summary>
+    private bool Alone(int ki, int x0, int x1, int z0, int z1, int mask)
+    {
+        var px = Vector256.Create(_sx[ki]);
+        var pz = Vector256.Create(_sz[ki]);
+        var r = Vector256.Create(_sr[ki]);
+        for (int z = z0; z <= z1; z++)
+        {
+            int h0 = Hash(x0, z, mask), h1 = Hash(x1, z, mask);
+            if (h1 < h0) return false;
+            int first = _start[h0], count = _start[h1 + 1] - first;
+            if (count > 16) return false;
+            ulong bits = 0;
+            for (int c = 0; c < count; c += Vector256<float>.Count)
+            {
+                int k = first + c;
+                var dx = px - Vector256.LoadUnsafe(ref _sx[k]);
+                var dz = pz - Vector256.LoadUnsafe(ref _sz[k]);
+                var min = r + Vector256.LoadUnsafe(ref _sr[k]);
+                var len2 = dx * dx + dz * dz;
+                // A NaN distance is an overlap here too.
+                var apart = Vector256.GreaterThanOrEqual(len2, min * min).AsInt32();
+                bits |= (ulong)(~apart).ExtractMostSignificantBits() << c;
+            }
+            bits &= Lanes(count);
+            if ((uint)(ki - first) < (uint)count) bits &= ~(1UL << (ki - first));
+            if (bits != 0) return false;
+        }
+        return true;
     }
 
     /// <summary>Bits 0 to n - 1 set (n from 0 to 64).</summary>
