@@ -254,16 +254,7 @@ internal sealed partial class NavWorld
             if (count > 16) return false;
             ulong bits = 0;
             for (int c = 0; c < count; c += Vector256<float>.Count)
-            {
-                int k = first + c;
-                var dx = px - Vector256.LoadUnsafe(ref _sx[k]);
-                var dz = pz - Vector256.LoadUnsafe(ref _sz[k]);
-                var min = r + Vector256.LoadUnsafe(ref _sr[k]);
-                var len2 = dx * dx + dz * dz;
-                // A NaN distance is an overlap here too.
-                var apart = Vector256.GreaterThanOrEqual(len2, min * min).AsInt32();
-                bits |= (ulong)(~apart).ExtractMostSignificantBits() << c;
-            }
+                bits |= (ulong)Overlapping(px, pz, r, first + c).ExtractMostSignificantBits() << c;
             bits &= Lanes(count);
             if ((uint)(ki - first) < (uint)count) bits &= ~(1UL << (ki - first));
             if (bits != 0) return false;
@@ -286,16 +277,23 @@ internal sealed partial class NavWorld
         for (int c = 0; c < count; c += Vector256<float>.Count)
         {
             int k = first + c;
-            var dx = px - Vector256.LoadUnsafe(ref _sx[k]);
-            var dz = pz - Vector256.LoadUnsafe(ref _sz[k]);
-            var min = r + Vector256.LoadUnsafe(ref _sr[k]);
-            var len2 = dx * dx + dz * dz;
-            // Not "len2 < min²": a NaN distance counts as an overlap, as in the one-by-one test.
-            var apart = Vector256.GreaterThanOrEqual(len2, min * min).AsInt32();
             var same = Vector256.Equals(Vector256.LoadUnsafe(ref _sbx[k]), vx) & Vector256.Equals(Vector256.LoadUnsafe(ref _sbz[k]), vz);
-            bits |= (ulong)Vector256.AndNot(same, apart).ExtractMostSignificantBits() << c;
+            bits |= (ulong)(Overlapping(px, pz, r, k) & same).ExtractMostSignificantBits() << c;
         }
         return bits & Lanes(count);
+    }
+
+    /// <summary>Lanes of the eight sorted entries from <paramref name="k"/> on that the agent at (px, pz) with
+    /// radius r overlaps, all bits set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<int> Overlapping(Vector256<float> px, Vector256<float> pz, Vector256<float> r, int k)
+    {
+        var dx = px - Vector256.LoadUnsafe(ref _sx[k]);
+        var dz = pz - Vector256.LoadUnsafe(ref _sz[k]);
+        var min = r + Vector256.LoadUnsafe(ref _sr[k]);
+        var len2 = dx * dx + dz * dz;
+        // Not "len2 < min²": a NaN distance counts as an overlap, as in the one-by-one test.
+        return ~Vector256.GreaterThanOrEqual(len2, min * min).AsInt32();
     }
 
     /// <summary>
