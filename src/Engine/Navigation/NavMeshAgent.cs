@@ -224,7 +224,12 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
             else
             {
                 float s = speed;
-                if (autoBraking) s = MathF.Min(s, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * (remaining - stoppingDistance)));
+                if (autoBraking)
+                {
+                    // Far from the end the braking speed passes the speed (the root of s² is s): no root needed.
+                    float brake = 2f * MathF.Max(acceleration, 0.01f) * (remaining - stoppingDistance);
+                    if (!(brake >= s * s)) s = MathF.Min(s, MathF.Sqrt(brake));
+                }
                 desired = (toCorner > 1e-5f ? way / toCorner : Vector3.Zero) * s;
             }
         }

@@ -27,15 +27,12 @@ internal sealed partial class NavWorld
             // Bucket sweeps read whole vectors: room for one past the last agent.
             int padded = cap + Vector256<float>.Count;
             _sx = new float[padded];
-            _sy = new float[padded];
             _sz = new float[padded];
             _sr = new float[padded];
             _sbx = new int[padded];
             _sbz = new int[padded];
             _sslot = new int[cap];
-            _smask = new int[cap];
-            _swalk = new Vector3[cap];
-            _smoved = new bool[cap];
+            _moved = new bool[cap];
         }
         // Slots left by removed agents keep no transforms alive.
         if (_transformCount > n) Array.Clear(_transforms, n, _transformCount - n);
@@ -75,7 +72,8 @@ internal sealed partial class NavWorld
     }
 
     // Avoidance scratch, reused every step. By list slot: where each agent stands after its walk, its radius,
-    // area mask, walk of this step, bucket, whether it stands on the ground and the grid its pushes keep to.
+    // area mask, walk of this step (less what pushes took back), bucket, whether it stands on the ground and the
+    // grid its pushes keep to.
     private Vector3[] _pos = Array.Empty<Vector3>(), _walk = Array.Empty<Vector3>();
     private float[] _radius = Array.Empty<float>();
     private int[] _mask = Array.Empty<int>(), _cx = Array.Empty<int>(), _cz = Array.Empty<int>();
@@ -85,12 +83,13 @@ internal sealed partial class NavWorld
     private Transform[] _transforms = Array.Empty<Transform>();
     private int _transformCount;
     // The same, sorted by a hash of the bucket so that one bucket's agents lie together and are read in one sweep
-    // (_rank gives an agent's place): position, radius, bucket, slot, area mask, the walk less what pushes have
-    // taken back, and whether pushes moved it. Pushes move the sorted positions.
-    private float[] _sx = Array.Empty<float>(), _sy = Array.Empty<float>(), _sz = Array.Empty<float>(), _sr = Array.Empty<float>();
-    private int[] _sbx = Array.Empty<int>(), _sbz = Array.Empty<int>(), _sslot = Array.Empty<int>(), _smask = Array.Empty<int>();
-    private Vector3[] _swalk = Array.Empty<Vector3>();
-    private bool[] _smoved = Array.Empty<bool>();
+    // (_rank gives an agent's place): position on the ground, radius, bucket and slot; what a push alone reads stays
+    // by slot, so the sort writes less. Pushes move the sorted positions (never the height: they are flat) and
+    // take back from the walk by slot.
+    private float[] _sx = Array.Empty<float>(), _sz = Array.Empty<float>(), _sr = Array.Empty<float>();
+    private int[] _sbx = Array.Empty<int>(), _sbz = Array.Empty<int>(), _sslot = Array.Empty<int>();
+    // By list slot: whether pushes moved the agent.
+    private bool[] _moved = Array.Empty<bool>();
     private int[] _rank = Array.Empty<int>(), _start = new int[2], _fill = new int[1];
     /// <summary>Sweep buckets one entry at a time even where vectors are fast: the reference the wide sweep is
     /// held to.</summary>
@@ -125,15 +124,12 @@ internal sealed partial class NavWorld
             _rank[i] = k;
             var p = _pos[i];
             _sx[k] = p.X;
-            _sy[k] = p.Y;
             _sz[k] = p.Z;
             _sr[k] = _radius[i];
             _sbx[k] = _cx[i];
             _sbz[k] = _cz[i];
             _sslot[k] = i;
-            _smask[k] = _mask[i];
-            _swalk[k] = _walk[i];
-            _smoved[k] = false;
+            _moved[i] = false;
         }
         _pass++;
         bool wide = Vector256.IsHardwareAccelerated && !OneByOne;
@@ -176,10 +172,10 @@ internal sealed partial class NavWorld
         }
         for (int i = 0; i < n; i++)
         {
-            if (i + 4 < n && _placed[i + 4] && _smoved[_rank[i + 4]]) CacheHint.Prefetch(_transforms[i + 4]);
+            if (i + 4 < n && _placed[i + 4] && _moved[i + 4]) CacheHint.Prefetch(_transforms[i + 4]);
             if (!_placed[i]) continue;
             int k = _rank[i];
-            if (_smoved[k]) _transforms[i].position = new Vector3(_sx[k], _sy[k], _sz[k]);
+            if (_moved[i]) _transforms[i].position = new Vector3(_sx[k], _pos[i].Y, _sz[k]);
         }
     }
 
@@ -216,7 +212,7 @@ internal sealed partial class NavWorld
         lower &= ~self;
         while ((upper | lower) != 0)
         {
-            ulong hit = Overlaps(ki, x, z, first, count);
+            ulong hit = Overlaps(ki, x, z, first, count, upper | lower);
             ulong now = hit & upper;
             ref ulong part = ref upper;
             if (now == 0)
@@ -265,8 +261,9 @@ internal sealed partial class NavWorld
     /// <summary>Bits 0 to n - 1 set (n from 0 to 64).</summary>
     private static ulong Lanes(int n) => n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
 
-    /// <summary>Entries of the range (at most 64) in bucket (x, z) that agent <paramref name="ki"/> overlaps.</summary>
-    private ulong Overlaps(int ki, int x, int z, int first, int count)
+    /// <summary>Entries of the range (at most 64) in bucket (x, z) that agent <paramref name="ki"/> overlaps, among
+    /// those in <paramref name="wanted"/>: eights with none wanted are not tested.</summary>
+    private ulong Overlaps(int ki, int x, int z, int first, int count, ulong wanted)
     {
         var px = Vector256.Create(_sx[ki]);
         var pz = Vector256.Create(_sz[ki]);
@@ -276,6 +273,7 @@ internal sealed partial class NavWorld
         ulong bits = 0;
         for (int c = 0; c < count; c += Vector256<float>.Count)
         {
+            if (((wanted >> c) & 0xFFUL) == 0) continue;
             int k = first + c;
             var same = Vector256.Equals(Vector256.LoadUnsafe(ref _sbx[k]), vx) & Vector256.Equals(Vector256.LoadUnsafe(ref _sbz[k]), vz);
             bits |= (ulong)(Overlapping(px, pz, r, k) & same).ExtractMostSignificantBits() << c;
@@ -317,8 +315,9 @@ internal sealed partial class NavWorld
         // Agents on one spot part along x, the earlier one to +x.
         var n = len > 1e-5f ? new Vector3(dx / len, 0f, dz / len) : Vector3.UnitX;
         float overlap = min - len;
-        ref var wa = ref _swalk[i];
-        ref var wb = ref _swalk[j];
+        int si = _sslot[i], sj = _sslot[j];
+        ref var wa = ref _walk[si];
+        ref var wb = ref _walk[sj];
         float aIn = MathF.Max(0f, -Vector3.Dot(wa, n)), bIn = MathF.Max(0f, Vector3.Dot(wb, n));
         float walked = aIn + bIn, da, db;
         if (walked >= overlap)
@@ -333,21 +332,21 @@ internal sealed partial class NavWorld
         }
         wa += n * MathF.Min(aIn, da);
         wb -= n * MathF.Min(bIn, db);
-        var ga = _pushGrid[_sslot[i]];
-        var gb = _pushGrid[_sslot[j]];
+        var ga = _pushGrid[si];
+        var gb = _pushGrid[sj];
         if (ga != null)
         {
-            var a = new Vector3(_sx[i], _sy[i], _sz[i]);
-            a = NavMeshAgent.Constrain(in CellsOf(ga), _smask[i], a, a + n * da);
-            _sx[i] = a.X; _sy[i] = a.Y; _sz[i] = a.Z;
+            var a = new Vector3(_sx[i], _pos[si].Y, _sz[i]);
+            a = NavMeshAgent.Constrain(in CellsOf(ga), _mask[si], a, a + n * da);
+            _sx[i] = a.X; _sz[i] = a.Z;
         }
         if (gb != null)
         {
-            var b = new Vector3(_sx[j], _sy[j], _sz[j]);
-            b = NavMeshAgent.Constrain(in CellsOf(gb), _smask[j], b, b - n * db);
-            _sx[j] = b.X; _sy[j] = b.Y; _sz[j] = b.Z;
+            var b = new Vector3(_sx[j], _pos[sj].Y, _sz[j]);
+            b = NavMeshAgent.Constrain(in CellsOf(gb), _mask[sj], b, b - n * db);
+            _sx[j] = b.X; _sz[j] = b.Z;
         }
-        _smoved[i] = _smoved[j] = true;
+        _moved[si] = _moved[sj] = true;
     }
 
     // Buckets laid out row by row (wrapping in the table): the buckets round one lie close together in the sorted
