@@ -283,14 +283,14 @@ public sealed class NavMeshAgent : Behaviour, IListSlot
     {
         var rotation = t.rotation;
         float maxTurn = angularSpeed * dt;
+        bool ours = _turned && rotation == _turnRotation;
         // A rotation this agent gave is a yaw alone, so it turns on from the way it faces without angles.
-        if (_turned && rotation == _turnRotation && maxTurn > 0f && maxTurn < 180f)
+        if (ours && maxTurn > 0f && maxTurn < 180f)
         {
             TurnOn(t, step, maxTurn);
             return;
         }
         float target = MathF.Atan2(step.X, step.Z) * Mathf.Rad2Deg;
-        bool ours = _turned && rotation == _turnRotation;
         float current = ours && !float.IsNaN(_turnYaw) ? _turnYaw : rotation.ToEuler().Y;
         float delta = Mathf.DeltaAngle(current, target);
         float yaw = MathF.Abs(delta) <= maxTurn ? target : current + MathF.Sign(delta) * maxTurn;
