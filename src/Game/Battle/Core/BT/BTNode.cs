@@ -84,6 +84,13 @@ public class BTNode
 
     protected int ChildCount => _kids.Length;
 
+    /// <summary>Children lie apart on the heap and are evaluated one after the other: asking for all of them
+    /// first lets their misses overlap instead of queueing behind each other. A hint only.</summary>
+    protected static void PrefetchKids(BTNode[] kids)
+    {
+        for (int i = 1; i < kids.Length; i++) Engine.CacheHint.PrefetchSmall(kids[i]);
+    }
+
     private bool CheckTimer()
     {
         float now = Engine.Time.time;

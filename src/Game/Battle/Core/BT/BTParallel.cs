@@ -22,6 +22,7 @@ public class BTParallel : BTNode
     {
         var kids = _kids;
         if (kids.Length == 0) return false;
+        PrefetchKids(kids);
         for (int i = 0; i < kids.Length; i++)
             if (!kids[i].Evaluate()) return false;
         return true;

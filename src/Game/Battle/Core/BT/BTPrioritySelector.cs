@@ -12,6 +12,7 @@ public class BTPrioritySelector : BTNode
     protected override bool DoEvaluate()
     {
         var kids = _kids;
+        PrefetchKids(kids);
         for (int i = 0; i < kids.Length; i++)
         {
             var child = kids[i];
