@@ -61,18 +61,13 @@ public class SurvivalBenchmarks
         if (slots != want) throw new InvalidOperationException(Arms + ": " + slots + " weapon slots filled, not " + want);
     }
 
+    // The jobs are not measured alone: the bullets, effects and summons they make end by the world's step, so
+    // without it every operation would add to a pile and the figures would measure the pile.
     [Benchmark]
     public void Frame()
     {
         for (int i = 0; i < _jobs.Length; i++) _jobs[i].TimerUpdate();
         _world.Step(1f / 60f);
-    }
-
-    /// <summary>The survival code's share of the frame: the four battle jobs alone.</summary>
-    [Benchmark]
-    public void BattleJobs()
-    {
-        for (int i = 0; i < _jobs.Length; i++) _jobs[i].TimerUpdate();
     }
 
     [GlobalCleanup]
