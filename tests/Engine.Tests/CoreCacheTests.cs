@@ -13,6 +13,34 @@ public class CoreCacheTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    // Grandparent and parent: moved only (no inverse taken), turned, scaled, or a moved child of a turned one.
+    [Theory]
+    [InlineData(3f, 0f, 1f, 0f, 1f)]
+    [InlineData(3f, 0f, 1f, 90f, 1f)]
+    [InlineData(0f, 0f, 2f, 0f, 1f)]
+    [InlineData(-4f, 30f, 1f, 0f, 0.5f)]
+    public void A_world_position_set_under_any_parent_reads_back_and_moves_with_it(float x, float turn, float scale, float parentTurn, float parentScale)
+    {
+        World.Reset();
+        var top = new GameObject("top").transform;
+        top.localPosition = new Vector3(0, 1, -2);
+        top.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        top.localScale = new Vector3(scale, scale, scale);
+        var group = new GameObject("group").transform;
+        group.SetParent(top, false);
+        group.localPosition = new Vector3(x, 0, 5);
+        group.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, parentTurn * MathF.PI / 180f);
+        group.localScale = new Vector3(parentScale, parentScale, parentScale);
+        var unit = new GameObject("unit").transform;
+        unit.SetParent(group, false);
+
+        unit.position = new Vector3(7, 0.5f, -3);
+        AssertNear(new Vector3(7, 0.5f, -3), unit.position);
+        AssertNear(unit.localPosition, Vector3.Transform(unit.position, group.worldToLocalMatrix));
+        top.localPosition += new Vector3(1, 0, 0);
+        AssertNear(new Vector3(8, 0.5f, -3), unit.position);
+    }
+
     [Fact]
     public void World_matrices_follow_moves_rotations_scales_and_reparenting_of_any_ancestor()
     {

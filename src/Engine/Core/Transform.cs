@@ -115,7 +115,18 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set { _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix); MarkDirty(); }
+        set { _localPosition = _parent == null ? value : _parent.WorldToLocalPoint(value); MarkDirty(); }
+    }
+
+    // Units and bullets stand under groups that neither turn nor scale, and every moved one sets its world
+    // position each step: such a parent needs no inverse.
+    private Vector3 WorldToLocalPoint(Vector3 p)
+    {
+        var m = localToWorldMatrix;
+        if (m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M44 == 1f && m.M12 == 0f && m.M13 == 0f && m.M14 == 0f
+            && m.M21 == 0f && m.M23 == 0f && m.M24 == 0f && m.M31 == 0f && m.M32 == 0f && m.M34 == 0f)
+            return p - m.Translation;
+        return Matrix4x4.Invert(m, out var inv) ? Vector3.Transform(p, inv) : p;
     }
 
     public Quaternion rotation
