@@ -37,6 +37,7 @@ public class CoreCacheTests
         unit.position = new Vector3(7, 0.5f, -3);
         AssertNear(new Vector3(7, 0.5f, -3), unit.position);
         AssertNear(unit.localPosition, Vector3.Transform(unit.position, group.worldToLocalMatrix));
+        AssertNear(unit.localPosition, group.InverseTransformPoint(unit.position));
         top.localPosition += new Vector3(1, 0, 0);
         AssertNear(new Vector3(8, 0.5f, -3), unit.position);
     }

@@ -115,18 +115,7 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set { _localPosition = _parent == null ? value : _parent.WorldToLocalPoint(value); MarkDirty(); }
-    }
-
-    // Units and bullets stand under groups that neither turn nor scale, and every moved one sets its world
-    // position each step: such a parent needs no inverse.
-    private Vector3 WorldToLocalPoint(Vector3 p)
-    {
-        var m = localToWorldMatrix;
-        if (m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M44 == 1f && m.M12 == 0f && m.M13 == 0f && m.M14 == 0f
-            && m.M21 == 0f && m.M23 == 0f && m.M24 == 0f && m.M31 == 0f && m.M32 == 0f && m.M34 == 0f)
-            return p - m.Translation;
-        return Matrix4x4.Invert(m, out var inv) ? Vector3.Transform(p, inv) : p;
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); MarkDirty(); }
     }
 
     public Quaternion rotation
@@ -248,7 +237,18 @@ public sealed class Transform : Component
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+
+    // Units and bullets stand under groups that neither turn nor scale, and every moved one sets its world
+    // position through this each step: such a transform needs no inverse.
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        var m = localToWorldMatrix;
+        if (m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f
+            && m.M31 == 0f && m.M32 == 0f && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f)
+            return p - m.Translation;
+        return Vector3.Transform(p, worldToLocalMatrix);
+    }
+
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
