@@ -123,6 +123,48 @@ public class PhysicsTests
         Assert.Empty(zoneRec.Events);
     }
 
+    [Theory]
+    [InlineData("on the object", false)]
+    [InlineData("on the object", true)]
+    [InlineData("on the body's object", false)]
+    [InlineData("on the body's object", true)]
+    public void Overlaps_no_one_hears_are_not_kept_and_a_handler_that_comes_later_hears_them_enter(string where, bool moving)
+    {
+        var w = World.Reset();
+        var scene = PhysicsScene.For(w);
+        var unit = new GameObject("unit") { tag = "Enemy" };
+        if (where == "on the body's object") unit.AddComponent<Rigidbody>().isKinematic = true;
+        var part = new GameObject("part") { tag = "EnemyPart" };
+        part.transform.SetParent(unit.transform);
+        part.AddComponent(new SphereCollider { isTrigger = true });
+        var other = new GameObject("other") { tag = "Other" };
+        other.transform.position = new Vector3(0.5f, 0, 0);
+        other.AddComponent(new SphereCollider());
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (moving) unit.transform.position += new Vector3(0, 0, 0.001f);
+                w.Step(1f / 60f);
+            }
+        }
+        Run(3);
+        Assert.Equal(0, scene.ContactCount);
+        var hearer = where == "on the object" ? part : unit;
+        var rec = hearer.AddComponent<Recorder>();
+        Run(3);
+        Assert.Equal(new[] { "enter Other" }, rec.Events);
+        Assert.Equal(2, rec.Stays);
+        Assert.Equal(1, scene.ContactCount);
+        // Gone again: the pair is dropped without an exit to anyone, and a new handler enters afresh.
+        Object.DestroyImmediate(rec);
+        Run(2);
+        Assert.Equal(0, scene.ContactCount);
+        var again = hearer.AddComponent<Recorder>();
+        Run(1);
+        Assert.Equal(new[] { "enter Other" }, again.Events);
+    }
+
     // Each handler implements only some kinds, in different ways; the kinds it leaves to the interface are skipped.
     private class StayOnly : MonoBehaviour, ITriggerHandler
     {

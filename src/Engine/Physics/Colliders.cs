@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>Receives trigger contacts of the colliders on its object (and of colliders under its rigid body).
 /// Implement only what you need, as public methods; the argument is the collider that was met (its tag, layer
 /// and object; after an exit caused by destruction it may already be destroyed). A pair meets when at least
-/// one of the two is a trigger; only active, enabled behaviours hear it.</summary>
+/// one of the two is a trigger; only active, enabled behaviours hear it. Pairs that no handler of either side hears
+/// are not kept: a handler added while its collider already overlaps another hears an enter on the next step.</summary>
 public interface ITriggerHandler
 {
     void OnTriggerEnter(Collider other) { }
@@ -45,6 +46,8 @@ public abstract class Collider : Behaviour, IListSlot
     internal int HandlerKinds;
     internal int HandlersVersion = -1, HandlersBodyVersion = -1;
     internal GameObject? HandlersBody;
+    /// <summary>Some handler hears the collider's contacts (as of the last step).</summary>
+    internal bool Hears;
 
     internal bool Registered => Index >= 0;
     int IListSlot.Index { get => Index; set => Index = value; }

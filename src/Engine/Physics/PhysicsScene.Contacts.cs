@@ -21,8 +21,9 @@ internal sealed partial class PhysicsScene
         public Collider Col;
     }
 
-    // The entry's cell is the first of its collider's cells along x / along z; the collider is querying / a trigger.
-    private const int FirstX = 1, FirstZ = 2, QueryingFlag = 4, TriggerFlag = 8, AllFlags = 15;
+    // The entry's cell is the first of its collider's cells along x / along z; the collider is querying / a trigger
+    // / heard by some handler.
+    private const int FirstX = 1, FirstZ = 2, QueryingFlag = 4, TriggerFlag = 8, HearsFlag = 16, AllFlags = 31;
 
     private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
@@ -46,6 +47,9 @@ internal sealed partial class PhysicsScene
 
     private PairTable _contacts = new();
     private PairTable _next = new();
+
+    /// <summary>Pairs touching as of the last step.</summary>
+    internal int ContactCount => _contacts.Count;
 
     private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
@@ -71,7 +75,7 @@ internal sealed partial class PhysicsScene
         b.CellMinZ = Cell(min.Z);
         b.CellMaxX = Cell(max.X);
         b.CellMaxZ = Cell(max.Z);
-        b.Flags = (c.Querying ? QueryingFlag : 0) | (c.isTrigger ? TriggerFlag : 0);
+        b.Flags = (c.Querying ? QueryingFlag : 0) | (c.isTrigger ? TriggerFlag : 0) | (c.Hears ? HearsFlag : 0);
         b.Large = ((long)b.CellMaxX - b.CellMinX + 1) * ((long)b.CellMaxZ - b.CellMinZ + 1) > MaxCellsPerCollider;
     }
 
@@ -249,7 +253,7 @@ internal sealed partial class PhysicsScene
             }
             var a = _contacts.AAt(i);
             var b = _contacts.BAt(i);
-            if (a.Registered && b.Registered && !a.Querying && !b.Querying && (a.isTrigger || b.isTrigger))
+            if (a.Registered && b.Registered && !a.Querying && !b.Querying && (a.isTrigger || b.isTrigger) && (a.Hears || b.Hears))
                 _next.SetPrevious(_next.Set(_contacts.KeyAt(i), a, b), i);
         }
     }
@@ -267,6 +271,7 @@ internal sealed partial class PhysicsScene
     {
         if (!a.Querying && !b.Querying) return;
         if (!a.isTrigger && !b.isTrigger) return;
+        if (!a.Hears && !b.Hears) return;
         if (a.BoundsMax.X < b.BoundsMin.X || a.BoundsMin.X > b.BoundsMax.X || a.BoundsMax.Y < b.BoundsMin.Y
             || a.BoundsMin.Y > b.BoundsMax.Y || a.BoundsMax.Z < b.BoundsMin.Z || a.BoundsMin.Z > b.BoundsMax.Z) return;
         Meet(a, b);
@@ -369,28 +374,13 @@ internal sealed partial class PhysicsScene
         if (!self.IsAttached) return;
         var go = self.gameObject;
         if (go.IsDestroyed) return;
-        var handlers = self.Handlers ??= new List<(ITriggerHandler, int)>();
         if (self.HandlersStep != _steps)
         {
-            // Gathered again only when the components of the object or of its body's object changed.
-            self.HandlersStep = _steps;
-            var body = self.Body;
-            var bodyGo = body != null && body.IsAttached && body.gameObject != go ? body.gameObject : null;
-            int bodyVersion = bodyGo?.ComponentVersion ?? -1;
-            if (self.HandlersVersion != go.ComponentVersion || self.HandlersBody != bodyGo || self.HandlersBodyVersion != bodyVersion)
-            {
-                self.HandlersVersion = go.ComponentVersion;
-                self.HandlersBody = bodyGo;
-                self.HandlersBodyVersion = bodyVersion;
-                handlers.Clear();
-                Collect(go, handlers);
-                if (bodyGo != null) Collect(bodyGo, handlers);
-                int all = 0;
-                foreach (var (_, kinds) in handlers) all |= kinds;
-                self.HandlerKinds = all;
-            }
+            RefreshHandlers(self);
             if ((self.HandlerKinds & (1 << kind)) == 0) return;
         }
+        var handlers = self.Handlers;
+        if (handlers == null) return;
         for (int i = 0; i < handlers.Count; i++)
         {
             var (h, kinds) = handlers[i];
@@ -410,11 +400,37 @@ internal sealed partial class PhysicsScene
         }
     }
 
-    private static void Collect(GameObject go, List<(ITriggerHandler, int)> into)
+    /// <summary>Who hears the collider's contacts this step: gathered again only when the components of its
+    /// object or of its body's object changed.</summary>
+    private void RefreshHandlers(Collider self)
+    {
+        self.HandlersStep = _steps;
+        var go = self.gameObject;
+        var body = self.Body;
+        var bodyGo = body != null && body.IsAttached && body.gameObject != go ? body.gameObject : null;
+        int bodyVersion = bodyGo?.ComponentVersion ?? -1;
+        if (self.HandlersVersion == go.ComponentVersion && self.HandlersBody == bodyGo && self.HandlersBodyVersion == bodyVersion)
+            return;
+        self.HandlersVersion = go.ComponentVersion;
+        self.HandlersBody = bodyGo;
+        self.HandlersBodyVersion = bodyVersion;
+        var handlers = self.Handlers;
+        handlers?.Clear();
+        Collect(go, ref handlers);
+        if (bodyGo != null) Collect(bodyGo, ref handlers);
+        self.Handlers = handlers;
+        int all = 0;
+        if (handlers != null)
+            foreach (var (_, kinds) in handlers) all |= kinds;
+        self.HandlerKinds = all;
+    }
+
+    // The list is made on the first handler found: most colliders have none.
+    private static void Collect(GameObject go, ref List<(ITriggerHandler, int)>? into)
     {
         var list = go.Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is ITriggerHandler h) into.Add((h, KindsHeard(h.GetType())));
+            if (list[i] is ITriggerHandler h) (into ??= new()).Add((h, KindsHeard(h.GetType())));
     }
 
     private static readonly ConcurrentDictionary<Type, int> HeardByType = new();

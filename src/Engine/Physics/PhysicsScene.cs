@@ -174,6 +174,15 @@ internal sealed partial class PhysicsScene
             bool fresh = !c.HasShape;
             var motion = (fresh ? c.Body?.LastStep ?? Vector3.Zero : shape.Center - c.Shape.Center) + c.CarriedMotion;
             bool changed = fresh || c.Moved || c.WasTrigger != c.isTrigger || !SameShape(shape, c.Shape);
+            if (step)
+            {
+                // A pair that no handler of either collider hears is not looked for. A collider heard from now on
+                // meets again everyone it touches, as if it had moved.
+                RefreshHandlers(c);
+                bool hears = c.HandlerKinds != 0;
+                if (hears && !c.Hears) changed = true;
+                c.Hears = hears;
+            }
             if (motion.LengthSquared() > MaxSweepDistance * MaxSweepDistance) motion = Vector3.Zero;
             c.Moved = !step && changed;
             c.CarriedMotion = step ? Vector3.Zero : motion;
