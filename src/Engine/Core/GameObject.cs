@@ -98,6 +98,9 @@ public sealed class GameObject : Object
     internal List<Component> ComponentList => _components;
     /// <summary>Bumped whenever a component is added or removed, so lookups over the components can be kept.</summary>
     internal int ComponentVersion;
+    /// <summary>Bumped whenever a trigger handler is added to or removed from any object, so colliders look at
+    /// their objects' handlers again only then.</summary>
+    internal static int TriggerHandlerChanges;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -118,6 +121,7 @@ public sealed class GameObject : Object
         c.Attach(this);
         _components.Add(c);
         ComponentVersion++;
+        if (c is ITriggerHandler) TriggerHandlerChanges++;
         if (transform.IsRect) Transform.RectChanges++;
         World.Current.OnComponentAdded(c);
         return c;
@@ -193,6 +197,7 @@ public sealed class GameObject : Object
     {
         _components.Remove(c);
         ComponentVersion++;
+        if (c is ITriggerHandler) TriggerHandlerChanges++;
         if (transform.IsRect) Transform.RectChanges++;
     }
 

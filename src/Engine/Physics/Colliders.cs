@@ -46,6 +46,8 @@ public abstract class Collider : Behaviour, IListSlot
     internal int HandlerKinds;
     internal int HandlersVersion = -1, HandlersBodyVersion = -1;
     internal GameObject? HandlersBody;
+    internal int HandlersEpoch = -1;
+    internal Rigidbody? HandlersBodyRef;
     /// <summary>Some handler hears the collider's contacts (as of the last step).</summary>
     internal bool Hears;
 

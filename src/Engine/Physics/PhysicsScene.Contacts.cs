@@ -405,6 +405,10 @@ internal sealed partial class PhysicsScene
     private void RefreshHandlers(Collider self)
     {
         self.HandlersStep = _steps;
+        // No handler came or went anywhere and the body is the same: the object need not be looked at.
+        if (self.HandlersEpoch == GameObject.TriggerHandlerChanges && ReferenceEquals(self.HandlersBodyRef, self.Body)) return;
+        self.HandlersEpoch = GameObject.TriggerHandlerChanges;
+        self.HandlersBodyRef = self.Body;
         var go = self.gameObject;
         var body = self.Body;
         var bodyGo = body != null && body.IsAttached && body.gameObject != go ? body.gameObject : null;

@@ -126,6 +126,8 @@ internal sealed partial class PhysicsScene
     }
 
     private readonly List<(Rigidbody body, Vector3 step)> _moved = new();
+    // Some body moved by this step has a solid round collider.
+    private bool _anySolid;
 
     private void MoveBodies(float dt)
     {
@@ -192,7 +194,16 @@ internal sealed partial class PhysicsScene
             c.WasTrigger = c.isTrigger;
             c.Querying = changed || c.Body != null;
             // Only bodies moved by this step have a last step; with none moved no body need be looked at.
-            if (step && _moved.Count > 0 && c.Body != null && c.Body.LastStep != Vector3.Zero) c.Body.Colliders.Add(c);
+            if (step && _moved.Count > 0 && c.Body != null && c.Body.LastStep != Vector3.Zero)
+            {
+                c.Body.Colliders.Add(c);
+                // Only bodies with a solid round collider are pushed out of walls: the rest are not walked there.
+                if (!c.isTrigger && !shape.IsBox)
+                {
+                    c.Body.SolidStep = _steps;
+                    _anySolid = true;
+                }
+            }
             TakeBox(c);
         }
         _pending.Clear();
@@ -216,10 +227,12 @@ internal sealed partial class PhysicsScene
     /// half their radius so that a fast body meets a thin wall on the way.</summary>
     private bool ResolveSolids()
     {
+        if (!_anySolid) return false;
+        _anySolid = false;
         bool any = false;
         foreach (var (body, step) in _moved)
         {
-            if (body.Index < 0) continue;
+            if (body.Index < 0 || body.SolidStep != _steps) continue;
             float minRadius = float.MaxValue;
             bool hasSolid = false;
             foreach (var c in body.Colliders)

@@ -97,6 +97,8 @@ public sealed class Rigidbody : Behaviour, IListSlot
     internal Vector3 LastStep;
     /// <summary>This step's colliders of the body, when it moved.</summary>
     internal readonly List<Collider> Colliders = new();
+    /// <summary>The physics step in which a solid round collider of this body moved with it.</summary>
+    internal int SolidStep = -1;
 
     protected internal override void OnEnable() => PhysicsScene.For(World.Current).AddBody(this);
 
