@@ -146,6 +146,48 @@ public class HtmlConverterTests
         Assert.Contains("x", root.GetChilds()[0].ToBasicRichText());
     }
 
+    // A hostile notice: thousands of one unknown tag, then more distinct faults than are ever told apart.
+    [Theory]
+    [InlineData("convert")]
+    [InlineData("staged")]
+    [InlineData("advanced text")]
+    public void A_fault_repeated_through_a_notice_is_logged_once_and_the_rest_are_counted(string path)
+    {
+        var html = string.Concat(Enumerable.Repeat("<u>x</u>", 5_000))
+            + string.Concat(Enumerable.Range(0, 100).Select(i => $"<t{i}>y</t{i}>"));
+        using var log = new LogCapture(quiet: true);
+        string text = path switch
+        {
+            "convert" => string.Concat(Html2RichTextMgr.Convert(html).GetChilds().Select(c => c.ToBasicRichText())),
+            "staged" => Html2RichTextMgr.CreateHtmlRootNode(html).ToPropNode().ToRichNode().ToBasicRichText(),
+            _ => Html2RichTextMgr.ToAdvancedText(html)!.Replace("\n", ""),
+        };
+        // Nothing of the text is lost to the faults.
+        Assert.Equal(5_000 + 100, text.Count(c => c is 'x' or 'y'));
+        var errors = log.Lines.Where(l => l.type == LogType.Error).Select(l => l.text).ToList();
+        Assert.Equal(1, errors.Count(e => e == "Not support html tag name [u]"));
+        Assert.Equal(RichLog.MaxKinds, errors.Distinct().Count());
+        Assert.Equal(errors.Count, errors.Distinct().Count());
+        // Every fault is either logged or counted: 5,100 tags, each read once.
+        var summary = Assert.Single(log.Lines, l => l.text.Contains("more faults of the kinds above", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, summary.type);
+        Assert.Contains($"html: {5_100 - RichLog.MaxKinds} more faults", summary.text);
+    }
+
+    [Fact]
+    public void Each_conversion_tells_its_own_faults_and_calls_outside_one_log_every_time()
+    {
+        using var log = new LogCapture(quiet: true);
+        for (int i = 0; i < 3; i++) Html2RichTextMgr.Convert("<u>a</u><u>b</u>");
+        Assert.Equal(3, log.Lines.Count(l => l.text == "Not support html tag name [u]"));
+        Assert.Equal(3, log.Lines.Count(l => l.text.StartsWith("html: 1 more faults", StringComparison.Ordinal)));
+        log.Lines.Clear();
+        var none = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < 3; i++) RichProps.From("u", none);
+        Assert.Equal(3, log.Lines.Count(l => l.text == "Not support html tag name [u]"));
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains("more faults", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Fuzz_of_twenty_thousand_inputs_never_crashes_and_keeps_the_tree_sound()
     {

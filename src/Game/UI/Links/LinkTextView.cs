@@ -105,6 +105,8 @@ public partial class LinkTextView : Text, IPointerClickHandler
         if (parent == null || template == null) return;
         var source = base.text;
         if (source == _builtFrom) return;
+        // One conversion for the notice and its paragraphs: each fault is logged once.
+        using var _ = RichLog.Begin();
         HtmlNode root;
         try
         {

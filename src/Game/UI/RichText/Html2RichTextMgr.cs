@@ -26,6 +26,7 @@ public static class Html2RichTextMgr
     /// the tree of a long notice is a few arrays rather than several objects a tag.</remarks>
     public static HtmlNode Convert(string html)
     {
+        using var _ = RichLog.Begin();
         var document = new RichDocument(html ?? "");
         var machine = new HtmlMachine(document);
         foreach (var c in document.Source) machine.CurrentStatus.ApendChar(c);
@@ -41,6 +42,7 @@ public static class Html2RichTextMgr
     /// </summary>
     public static string? ToAdvancedText(string html)
     {
+        using var _ = RichLog.Begin();
         HtmlNode root;
         try { root = Convert(html); }
         catch (HtmlSyntaxException e)

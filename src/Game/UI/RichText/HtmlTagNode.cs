@@ -62,6 +62,7 @@ public sealed class HtmlTagNode : HtmlNode
 
     public override HtmlNode ToRichNode()
     {
+        using var _ = RichLog.Begin();
         var props = RichProps.From(tagStartName, propKV);
         var converted = new List<HtmlNode>(childs.Count);
         foreach (var c in childs) converted.Add(c.ToRichNode());
@@ -77,6 +78,7 @@ public sealed class HtmlTagNode : HtmlNode
 
     private string Written(bool advanced)
     {
+        using var _ = RichLog.Begin();
         var sb = s_builder ?? new StringBuilder();
         s_builder = null;
         try

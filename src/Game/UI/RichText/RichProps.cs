@@ -36,7 +36,7 @@ internal static class RichProps
             case HtmlTagName.HTML_TAG_H4: props[HtmlTagName.RICH_TEXT_TAG_SIZE] = HtmlTagName.htmlSizeH4; break;
             case HtmlTagName.HTML_TAG_H5: props[HtmlTagName.RICH_TEXT_TAG_SIZE] = HtmlTagName.htmlSizeH5; break;
             case HtmlTagName.HTML_TAG_H6: props[HtmlTagName.RICH_TEXT_TAG_SIZE] = HtmlTagName.htmlSizeH6; break;
-            default: Debug.LogError("Not support html tag name [" + name + "]"); break;
+            default: RichLog.Error("Not support html tag name [" + name + "]"); break;
         }
 
         // Classes and styles are read as slices of the attribute value: only what is logged becomes a new string.
@@ -55,7 +55,7 @@ internal static class RichProps
                     case HtmlTagName.HTML_CLASS_ALIGN_LEFT: props[HtmlTagName.HTML_CLASS_ALIGN_LEFT] = ""; break;
                     case HtmlTagName.HTML_CLASS_ALIGN_CENTER: props[HtmlTagName.HTML_CLASS_ALIGN_CENTER] = ""; break;
                     case HtmlTagName.HTML_CLASS_ALIGN_RIGHT: props[HtmlTagName.HTML_CLASS_ALIGN_RIGHT] = ""; break;
-                    default: Debug.LogError("Not support class name [" + piece.ToString() + "]"); break;
+                    default: RichLog.Error("Not support class name [" + piece.ToString() + "]"); break;
                 }
             }
         }
@@ -73,7 +73,7 @@ internal static class RichProps
             foreach (var range in all.Split(';'))
             {
                 var piece = all[range];
-                if (piece.Length > 0 && piece.Count(':') != 1) Debug.LogError("Style format error [" + piece.ToString() + "]");
+                if (piece.Length > 0 && piece.Count(':') != 1) RichLog.Error("Style format error [" + piece.ToString() + "]");
             }
             foreach (var range in all.Split(';'))
             {
@@ -82,16 +82,16 @@ internal static class RichProps
                 int colon = piece.IndexOf(':');
                 var n = piece[..colon];
                 var v = piece[(colon + 1)..];
-                if (!n.SequenceEqual(HtmlTagName.RICH_TEXT_TAG_COLOR)) { Debug.LogError("Not support style name [" + n.ToString() + "]"); continue; }
+                if (!n.SequenceEqual(HtmlTagName.RICH_TEXT_TAG_COLOR)) { RichLog.Error("Not support style name [" + n.ToString() + "]"); continue; }
                 if (ColorValue(v) is { } c) props[HtmlTagName.RICH_TEXT_TAG_COLOR] = c;
-                else Debug.LogError("Not support color value [" + v.ToString() + "]");
+                else RichLog.Error("Not support color value [" + v.ToString() + "]");
             }
         }
 
         if (attrs.TryGetValue(HtmlTagName.HTML_HREF, out var href))
         {
             // The value goes into a double-quoted attribute of the output: markup characters would escape it.
-            if (href.IndexOfAny(['"', '<', '>']) >= 0) Debug.LogError("Not support href [" + href + "]");
+            if (href.IndexOfAny(['"', '<', '>']) >= 0) RichLog.Error("Not support href [" + href + "]");
             else props[HtmlTagName.HTML_HREF] = href;
         }
     }
@@ -151,10 +151,10 @@ internal static class RichProps
             case "p" or "br": sb.Append(value); break;
             case HtmlTagName.HTML_CLASS_ALIGN_LEFT or HtmlTagName.HTML_CLASS_ALIGN_CENTER or HtmlTagName.HTML_CLASS_ALIGN_RIGHT:
                 if (advanced) sb.Append("<align=").Append(key["ql-align-".Length..]).Append('>');
-                else Debug.LogWarning(string.Format(AlignWarning, key));
+                else RichLog.Warning(string.Format(AlignWarning, key));
                 break;
             default:
-                Debug.LogError(advanced ? "Not support by the rich text system [" + key + "]" : "Not support by the basic text component [" + key + "]");
+                RichLog.Error(advanced ? "Not support by the rich text system [" + key + "]" : "Not support by the basic text component [" + key + "]");
                 break;
         }
     }
