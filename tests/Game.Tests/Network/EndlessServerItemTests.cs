@@ -7,10 +7,12 @@ public class EndlessServerItemTests
 {
     private static readonly string ConfigPath = Path.Combine(AppContext.BaseDirectory, "content/lua/config/endless.lua");
 
-    private static (StandIn server, EndlessRules rules) Start(int dropEvery = 1)
+    // A test that waits for the next formation lifts the cap on live enemies: at the cap the next one comes only
+    // when an earlier formation times out, seconds later and at a time that depends on when the test looked.
+    private static (StandIn server, EndlessRules rules) Start(int dropEvery = 1, int maxLive = 6)
     {
         var s = new StandIn(TimeSpan.FromMilliseconds(20));
-        var rules = new EndlessRules(s.Server, EndlessConfig.Load(ConfigPath)) { SpawnEveryTicks = 5, MaxLiveEnemies = 6, DropEvery = dropEvery };
+        var rules = new EndlessRules(s.Server, EndlessConfig.Load(ConfigPath)) { SpawnEveryTicks = 5, MaxLiveEnemies = maxLive, DropEvery = dropEvery };
         return (s, rules);
     }
 
@@ -243,7 +245,7 @@ public class EndlessServerItemTests
     [Theory, MemberData(nameof(Hostile))]
     public void A_hostile_message_is_logged_and_the_room_goes_on_unchanged(string why, string name, Dictionary<string, object?> record)
     {
-        var (s, rules) = Start(dropEvery: 0);
+        var (s, rules) = Start(dropEvery: 0, maxLive: 1000);
         using var _s = s;
         using var a = Enter(s, "a");
         using var b = Enter(s, "b");
@@ -266,7 +268,7 @@ public class EndlessServerItemTests
     [Fact]
     public void Bodies_that_do_not_decode_and_a_huge_frame_are_logged_and_the_room_goes_on()
     {
-        var (s, _) = Start(dropEvery: 0);
+        var (s, _) = Start(dropEvery: 0, maxLive: 1000);
         using var _s = s;
         using var a = Enter(s, "a");
         using var b = Enter(s, "b");

@@ -85,10 +85,12 @@ public class EndlessServerTests
 {
     private static readonly string ConfigPath = Path.Combine(AppContext.BaseDirectory, "content/lua/config/endless.lua");
 
-    private static (StandIn server, EndlessRules rules) Start()
+    // Waiting for formations needs no cap on live enemies: at the cap the next one comes only when an earlier
+    // formation times out, seconds later and at a time that depends on when the second player joined.
+    private static (StandIn server, EndlessRules rules) Start(int maxLive = 6)
     {
         var s = new StandIn(TimeSpan.FromMilliseconds(20));
-        var rules = new EndlessRules(s.Server, EndlessConfig.Load(ConfigPath)) { SpawnEveryTicks = 5, MaxLiveEnemies = 6 };
+        var rules = new EndlessRules(s.Server, EndlessConfig.Load(ConfigPath)) { SpawnEveryTicks = 5, MaxLiveEnemies = maxLive };
         return (s, rules);
     }
 
@@ -105,7 +107,7 @@ public class EndlessServerTests
     [Fact]
     public void Two_players_get_the_same_formations_and_each_others_state()
     {
-        var (s, rules) = Start();
+        var (s, rules) = Start(maxLive: 1000);
         using var _ = s;
         using var a = Enter(s, "a");
         using var b = Enter(s, "b");
