@@ -160,7 +160,7 @@ public class HtmlConverterTests
         {
             "convert" => string.Concat(Html2RichTextMgr.Convert(html).GetChilds().Select(c => c.ToBasicRichText())),
             "staged" => Html2RichTextMgr.CreateHtmlRootNode(html).ToPropNode().ToRichNode().ToBasicRichText(),
-            _ => Html2RichTextMgr.ToAdvancedText(html)!.Replace("\n", ""),
+            _ => Html2RichTextMgr.ToAdvancedText(html)!,
         };
         // Nothing of the text is lost to the faults.
         Assert.Equal(5_000 + 100, text.Count(c => c is 'x' or 'y'));
